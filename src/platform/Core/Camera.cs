@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace PinQuest.Platform;
+
+/// <summary>
+/// Orthographic camera. The view is 2 × <see cref="OrthographicSize"/> world units tall and as wide as the
+/// window's aspect allows; it keeps its height when the window is resized.
+/// </summary>
+[ContentComponent]
+public class Camera : Component
+{
+    /// <summary>Half the view height in world units.</summary>
+    public float OrthographicSize = 5f;
+    public Color BackgroundColor = new(0.1f, 0.1f, 0.14f);
+    /// <summary>Lower depth draws first; the main camera is the enabled one with the highest depth.</summary>
+    public float Depth;
+
+    public float ViewHeight => OrthographicSize * 2f;
+    public float ViewWidth => ViewHeight * Scene.Screen.Aspect;
+    public Vector2 Center => GameObject.Position;
+
+    /// <summary>World units per screen pixel.</summary>
+    public float UnitsPerPixel => Scene.Screen.Height == 0 ? 0 : ViewHeight / Scene.Screen.Height;
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var s = Scene.Screen;
+        float upp = UnitsPerPixel;
+        return new Vector2(Center.X + (screen.X - s.Width * 0.5f) * upp, Center.Y - (screen.Y - s.Height * 0.5f) * upp);
+    }
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var s = Scene.Screen;
+        float upp = UnitsPerPixel;
+        if (upp == 0) return Vector2.Zero;
+        return new Vector2(s.Width * 0.5f + (world.X - Center.X) / upp, s.Height * 0.5f - (world.Y - Center.Y) / upp);
+    }
+
+    protected internal override void OnEnable() => Scene.RegisterCamera(this);
+    protected internal override void OnDisable() => Scene.UnregisterCamera(this);
+}
