@@ -1,0 +1,2 @@
+Console.WriteLine("usage: PinQuest.Bench physics");
+return 0;
