@@ -32,6 +32,7 @@ public sealed partial class Scene
     public IReadOnlyDictionary<string, GameObject> Templates => _templates;
 
     private readonly List<SceneSystem> _systems = new();
+    private SceneSystem[] _systemArray = Array.Empty<SceneSystem>();
     private readonly List<Camera> _cameras = new();
 
     private readonly List<Component> _fixedUpdates = new();
@@ -71,7 +72,10 @@ public sealed partial class Scene
     {
         system.Scene = this;
         _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // stable: systems of equal order keep the order they were added in
+        _systemArray = _systems.OrderBy(static s => s.Order).ToArray();
+        _systems.Clear();
+        _systems.AddRange(_systemArray);
         return system;
     }
 
@@ -466,7 +470,7 @@ public sealed partial class Scene
     {
         int steps = Time.BeginFrame(rawDelta);
         Input.BeginFrame();
-        foreach (var s in _systems.ToArray()) s.BeginFrame();
+        foreach (var s in _systemArray) s.BeginFrame();
         RunStarts();
 
         for (int i = 0; i < steps; i++)
@@ -476,21 +480,21 @@ public sealed partial class Scene
             {
                 CallAll(_fixedUpdates, ComponentCallbacks.FixedUpdate);
                 float dt = Time.FixedDeltaTime;
-                foreach (var s in _systems.ToArray()) s.FixedStep(dt);
+                foreach (var s in _systemArray) s.FixedStep(dt);
             }
             finally { Time.InFixedStep = false; }
             RunStarts();
         }
 
-        foreach (var s in _systems.ToArray()) s.DeliverTaps();
+        foreach (var s in _systemArray) s.DeliverTaps();
         RunStarts();
         CallAll(_updates, ComponentCallbacks.Update);
         Scheduler.Run(Time.FrameCount);
         CallAll(_lateUpdates, ComponentCallbacks.LateUpdate);
-        foreach (var s in _systems.ToArray()) s.Render();
-        foreach (var s in _systems.ToArray()) s.RenderUi();
+        foreach (var s in _systemArray) s.Render();
+        foreach (var s in _systemArray) s.RenderUi();
         CallAll(_guis, ComponentCallbacks.OnGui);
-        foreach (var s in _systems.ToArray()) s.EndFrame();
+        foreach (var s in _systemArray) s.EndFrame();
         FlushDestroyed();
         if (_reloadRequested) DoReload();
     }
@@ -650,6 +654,23 @@ public sealed partial class Scene
     }
 
     // ---------------- cloning ----------------
+
+    /// <summary>
+    /// Spawns copies of several stored roots as live roots, sharing one reference map so references between them
+    /// point at the copies; every copy is complete before the first one is activated.
+    /// </summary>
+    public IReadOnlyList<GameObject> InstantiateRoots(IReadOnlyList<GameObject> originals)
+    {
+        var objMap = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
+        var compMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
+        var copies = new List<GameObject>();
+        foreach (var o in originals) copies.Add(CloneNode(o, null, objMap, compMap));
+        foreach (var (orig, copy) in compMap) ComponentCloner.Remap(copy, objMap, compMap);
+        foreach (var (orig, copy) in compMap) copy.OnCloned(orig);
+        foreach (var c in copies) { RootList.Add(c); c.MarkPoseDirty(); }
+        foreach (var c in copies) FinishClone(c);
+        return copies;
+    }
 
     private GameObject CloneTree(GameObject original)
     {

@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace PinQuest.Platform;
+
+/// <summary>Drawing order of an object: renderers implement it; taps and point tests pick the topmost.</summary>
+public interface ISortingSource
+{
+    int SortingLayer { get; }
+    int SortingOrder { get; }
+}
+
+/// <summary>Something with a rectangle on screen (UI elements); scripts tap its centre.</summary>
+public interface IScreenRect
+{
+    /// <summary>The element's rectangle in window pixels (x, y of the top-left corner, y down).</summary>
+    bool TryGetScreenRect(out System.Drawing.RectangleF rect);
+}
