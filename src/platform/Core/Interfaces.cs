@@ -15,3 +15,15 @@ public interface IScreenRect
     /// <summary>The element's rectangle in window pixels (x, y of the top-left corner, y down).</summary>
     bool TryGetScreenRect(out System.Drawing.RectangleF rect);
 }
+
+/// <summary>Anything drawn with a colour (renderers, UI images and labels); tweens and animations drive it.</summary>
+public interface ITintable
+{
+    Color Color { get; set; }
+}
+
+/// <summary>Anything that shows a named sprite (sprite renderers, UI images); animations swap it.</summary>
+public interface ISpriteHolder
+{
+    string? Sprite { get; set; }
+}
