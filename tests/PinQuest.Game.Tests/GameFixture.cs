@@ -1,7 +1,7 @@
 using PinQuest.Game;
 using PinQuest.Platform;
 
-namespace PinQuest.Game.Tests.Flow;
+namespace PinQuest.Game.Tests;
 
 /// <summary>A scene with the managers, one panel object per screen and five mode templates of hidden levels.</summary>
 public sealed class FlowFixture
@@ -13,10 +13,16 @@ public sealed class FlowFixture
     public UIManager Ui { get; }
     public GameObject Backgrounds { get; }
 
-    public FlowFixture(params int[] levelsPerMode)
+    public FakeClock Clock { get; } = new();
+
+    public FlowFixture(params int[] levelsPerMode) : this(null, levelsPerMode) { }
+
+    public FlowFixture(MemoryPreferenceStore? store, params int[] levelsPerMode)
     {
+        if (store != null) Store = store;
         if (levelsPerMode.Length == 0) levelsPerMode = new[] { 20, 30, 5, 5, 5 };
         Scene = new Scene(store: Store);
+        Scene.Services.Set<IClock>(Clock);
         var managers = Scene.CreateObject("Managers");
         var uiObj = Scene.CreateObject("Canvas");
         foreach (var name in new[] { "GameWinPanel", "GameOverPanel", "HomePanel", "LevelSelectPanel", "AllLevelComplete",
@@ -45,7 +51,8 @@ public sealed class FlowFixture
         }
         managers.AddComponent(gm);
         managers.AddComponent<SoundManager>();
-        managers.AddComponent<time_test>();
+        managers.AddComponent(new time_test { Seconds = 1800 });
+        Scene.FindIncludingInactive("Canvas/OutOfHeatPanel")!.AddComponent<OutOfHeart>();
         Game = gm;
         Scene.Frame(Dt);
     }
