@@ -266,3 +266,21 @@ public class LifecycleTests
         Assert.NotSame(old, _scene.Find("Fresh"));
     }
 }
+
+public class LayerTests
+{
+    [Fact]
+    public void Layers_are_set_by_name_and_unknown_names_change_nothing()
+    {
+        var settings = new ProjectSettings();
+        settings.SetLayer(8, "Gas");
+        var scene = new Scene(settings);
+        var o = scene.CreateObject("Bubble");
+        Assert.True(o.SetLayer("Gas"));
+        Assert.Equal(8, o.Layer);
+        Assert.Equal("Gas", o.LayerName());
+        Assert.False(o.SetLayer("Nope"));
+        Assert.Equal(8, o.Layer);
+        Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Nope"));
+    }
+}
