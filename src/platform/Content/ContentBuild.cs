@@ -150,7 +150,7 @@ internal sealed class ContentBuild
     {
         var label = _files.Label(fullPath);
         var roots = new List<GameObject>();
-        if (!File.Exists(fullPath)) { _files.Error(label, "$", "missing file"); return roots; }
+        if (!_files.Exists(fullPath)) { _files.Error(label, "$", "missing file"); return roots; }
         if (_files.Parse(fullPath) is not { } root) return roots;
         var unit = new Unit(label);
         JsonElement list;
@@ -259,7 +259,7 @@ internal sealed class ContentBuild
         var rel = v.GetString()!;
         var full = _files.Resolve(rel);
         if (full == null) { Error(u, path, $"path '{rel}' leaves the content folder"); return null; }
-        if (!File.Exists(full)) { Error(u, path, $"missing include file '{rel}'"); return null; }
+        if (!_files.Exists(full)) { Error(u, path, $"missing include file '{rel}'"); return null; }
         if (_includeChain.Contains(full)) { Error(u, path, $"'{rel}' includes itself"); return null; }
         IncludedFiles.Add(full);
         if (_files.Parse(full) is not { } root) return null;

@@ -68,12 +68,21 @@ internal sealed class ContentFiles
         return text.TrimEnd('.');
     }
 
-    /// <summary>Every *.json under a sub-folder, in a stable order.</summary>
-    public IEnumerable<string> JsonFilesUnder(string sub)
+    /// <summary>True when the file was read already or is on disk: a rebuild works from what was read.</summary>
+    public bool Exists(string fullPath) => _parsed.ContainsKey(fullPath) || File.Exists(fullPath);
+
+    private readonly Dictionary<string, string[]> _listed = new(StringComparer.Ordinal);
+
+    /// <summary>Every *.json under a sub-folder, in a stable order (listed once).</summary>
+    public IReadOnlyList<string> JsonFilesUnder(string sub)
     {
+        if (_listed.TryGetValue(sub, out var cached)) return cached;
         var dir = Path.Combine(Root, sub);
-        if (!Directory.Exists(dir)) return Array.Empty<string>();
-        return Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal).ToArray();
+        var list = Directory.Exists(dir)
+            ? Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal).ToArray()
+            : Array.Empty<string>();
+        _listed[sub] = list;
+        return list;
     }
 }
 
