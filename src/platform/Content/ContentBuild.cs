@@ -303,20 +303,24 @@ internal sealed class ContentBuild
                 else Error(u, path, $"expected [x, y], got {JsonPath.Describe(v)}");
                 break;
             case "rot":
-                if (v.ValueKind == JsonValueKind.Number) obj.LocalRotation = v.GetSingle();
+                if (Number(v) is { } rot) obj.LocalRotation = (float)rot;
                 else Error(u, path, $"expected a number of degrees, got {JsonPath.Describe(v)}");
                 break;
             case "scale":
-                if (v.ValueKind == JsonValueKind.Number) obj.LocalScale = new Vector2(v.GetSingle());
+                if (Number(v) is { } k) obj.LocalScale = new Vector2((float)k);
                 else if (Vector(v) is { } sc) obj.LocalScale = sc;
                 else Error(u, path, $"expected a number or [x, y], got {JsonPath.Describe(v)}");
                 break;
         }
     }
 
-    private static Vector2? Vector(JsonElement v) =>
-        v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number
-            ? new Vector2(v[0].GetSingle(), v[1].GetSingle())
+    /// <summary>A finite number (one a float can hold when it has to).</summary>
+    internal static double? Number(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && float.IsFinite((float)d) ? d : null;
+
+    internal static Vector2? Vector(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && Number(v[0]) is { } x && Number(v[1]) is { } y
+            ? new Vector2((float)x, (float)y)
             : null;
 
     private void Components(GameObject obj, JsonElement v, string path, Unit u)
@@ -425,12 +429,12 @@ internal sealed class ContentBuild
         }
         if (t == typeof(float))
         {
-            if (v.ValueKind == JsonValueKind.Number) { value = v.GetSingle(); return true; }
+            if (Number(v) is { } f) { value = (float)f; return true; }
             return Wrong(u, path, "a number", v);
         }
         if (t == typeof(double))
         {
-            if (v.ValueKind == JsonValueKind.Number) { value = v.GetDouble(); return true; }
+            if (Number(v) is { } d) { value = d; return true; }
             return Wrong(u, path, "a number", v);
         }
         if (t.IsEnum)

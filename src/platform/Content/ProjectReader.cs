@@ -187,7 +187,7 @@ internal static class ProjectReader
 
         public float? Float(string path, JsonElement v)
         {
-            if (v.ValueKind == JsonValueKind.Number) return v.GetSingle();
+            if (ContentBuild.Number(v) is { } d) return (float)d;
             Fail(path, "expected a number", v);
             return null;
         }
@@ -197,9 +197,7 @@ internal static class ProjectReader
 
         public Vector2? Vector(string path, JsonElement v)
         {
-            if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 &&
-                v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number)
-                return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+            if (ContentBuild.Vector(v) is { } vec) return vec;
             Fail(path, "expected [x, y]", v);
             return null;
         }
