@@ -164,6 +164,29 @@ public class ContentLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_spawned_copy_calls_into_its_own_tree_not_the_template()
+    {
+        _folder.Write("templates/button.json", """
+            { "templates": { "button": {
+                "components": { "CtLinks": {
+                    "OnClick": { "target": "@Panel", "call": "CtTarget.Hit", "arg": 1 },
+                    "Events": [ { "target": "@button/Panel", "call": "CtTarget.Hit", "arg": 2 } ] } },
+                "children": [ { "name": "Panel", "components": { "CtTarget": {} } } ],
+            } } }
+            """);
+        var scene = _folder.Load();
+        var template = scene.LoadTemplate("button")!;
+        var copy = scene.Instantiate(template);
+        var links = copy.GetComponent<CtLinks>()!;
+
+        links.OnClick!.Invoke(copy);
+        links.Events[0].Invoke(copy);
+
+        Assert.Equal(new[] { 1, 2 }, copy.FindChild("Panel")!.GetComponent<CtTarget>()!.Hits);
+        Assert.Empty(template.FindChild("Panel")!.GetComponent<CtTarget>()!.Hits);
+    }
+
+    [Fact]
     public void A_level_stored_hidden_creates_nothing_until_shown()
     {
         var scene = _folder.Load();
