@@ -310,7 +310,7 @@ public sealed class RenderSystem : SceneSystem
         if (b != null) DrawFilled(b, center, size, img.FillMethod, fill, tint);
         if (img.Bevel && fill >= 1)
         {
-            var band = new Vector2(size.X - 2 * MathF.Max(radius * 0.5f, 10 * scale), size.Y * 0.38f);
+            var band = new Vector2(size.X - 2 * MathF.Max(radius * 0.5f, 10 * scale), MathF.Min(size.Y * 0.38f, 64 * scale));
             if (band.X > 2 && band.Y > 2)
             {
                 var hb = GetMask(MeshShape.RoundedRectangle, band, MathF.Min(radius * 0.7f, band.Y / 2), 0, null, false);
@@ -354,8 +354,9 @@ public sealed class RenderSystem : SceneSystem
         var c = new Vector2(b.Frame.X + b.Frame.Width / 2, b.Frame.Y + b.Frame.Height / 2);
         float reach = MathF.Sqrt(tex.Width * tex.Width + tex.Height * tex.Height);
         int steps = Math.Max(2, (int)(64 * fill));
+        // quads with a repeated corner: the batch keeps the texture for quads, as the texture drawer uses them
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vector2 Edge(float t)
         {
@@ -367,7 +368,7 @@ public sealed class RenderSystem : SceneSystem
         for (int i = 1; i <= steps; i++)
         {
             var next = Edge(fill * i / steps);
-            foreach (var v in new[] { c, next, prev })
+            foreach (var v in new[] { c, next, prev, prev })
             {
                 Rlgl.TexCoord2f(v.X / tex.Width, v.Y / tex.Height);
                 Rlgl.Vertex2f(tl.X + v.X * fx, tl.Y + v.Y * fy);

@@ -256,6 +256,14 @@ public class PageScroller : Component
         Report();
     }
 
+    /// <summary>Moves one page on (not past the last).</summary>
+    [Callable]
+    public void NextPage() => MoveToPage(Math.Min(CurrentPage + 1, PageCount - 1));
+
+    /// <summary>Moves one page back (not before the first).</summary>
+    [Callable]
+    public void PreviousPage() => MoveToPage(Math.Max(CurrentPage - 1, 0));
+
     /// <summary>Jumps to a page without animating or reporting (layout set-up).</summary>
     public void JumpToPage(int page)
     {
