@@ -89,6 +89,9 @@ public sealed class RasterImage
         var acc = new float[Width + 1];
         var cross = new List<(float x, int dir)>();
         edges.Sort(static (a, b) => a.y0.CompareTo(b.y0));
+        // edges sorted by their top; the active list holds those the current sub-row can cross
+        var active = new List<int>();
+        int nextEdge = 0;
         for (int y = y0; y <= y1; y++)
         {
             Array.Clear(acc, x0, x1 - x0 + 1);
@@ -96,11 +99,12 @@ public sealed class RasterImage
             for (int s = 0; s < SubRows; s++)
             {
                 float sy = y + (s + 0.5f) / SubRows;
+                while (nextEdge < edges.Count && edges[nextEdge].y0 <= sy) active.Add(nextEdge++);
                 cross.Clear();
-                foreach (var e in edges)
+                for (int k = active.Count - 1; k >= 0; k--)
                 {
-                    if (e.y0 > sy) break;
-                    if (sy >= e.y1) continue;
+                    var e = edges[active[k]];
+                    if (sy >= e.y1) { active[k] = active[^1]; active.RemoveAt(active.Count - 1); continue; }
                     float t = (sy - e.y0) / (e.y1 - e.y0);
                     cross.Add((e.x0 + (e.x1 - e.x0) * t, e.dir));
                 }
@@ -245,7 +249,25 @@ public static class ShapePaths
             var nrm = Vector2.Normalize(new Vector2(-d.Y, d.X)) * hw;
             result.Add(Orient(new[] { a - nrm, b - nrm, b + nrm, a + nrm }));
         }
-        foreach (var p in pts) result.Add(Ellipse(p, new Vector2(hw, hw), capSegments));
+        // joins: round where the path turns sharply, a bevel quad where it bends gently (most of a curve)
+        for (int i = 0; i < n; i++)
+        {
+            bool end = !closed && (i == 0 || i == n - 1);
+            var p = pts[i];
+            var prev = pts[(i - 1 + n) % n];
+            var next = pts[(i + 1) % n];
+            var d0 = p - prev; var d1 = next - p;
+            if (end || d0.LengthSquared() < 1e-12f || d1.LengthSquared() < 1e-12f)
+            {
+                result.Add(Ellipse(p, new Vector2(hw, hw), capSegments));
+                continue;
+            }
+            d0 = Vector2.Normalize(d0); d1 = Vector2.Normalize(d1);
+            float turn = MathF.Acos(Math.Clamp(Vector2.Dot(d0, d1), -1f, 1f));
+            if (turn > 0.45f) { result.Add(Ellipse(p, new Vector2(hw, hw), capSegments)); continue; }
+            var n0 = new Vector2(-d0.Y, d0.X) * hw; var n1 = new Vector2(-d1.Y, d1.X) * hw;
+            if (turn > 1e-4f) result.Add(Orient(new[] { p + n0, p + n1, p - n0, p - n1 }));
+        }
         return result;
     }
 

@@ -135,7 +135,8 @@ public static class ArtBaker
         }
         if (px.Length < 3) return;
         if (s.Fill != null) img.Fill(new[] { px }, PaintOf(s.Fill, local, m), s.Opacity);
-        if (s.Outline is { } oc && o.Outlines && s.OutlineWidth > 0)
+        // an outline-only shape (a ring) is the shape itself and stays at every quality level
+        if (s.Outline is { } oc && (o.Outlines || s.Fill == null) && s.OutlineWidth > 0)
             img.Fill(ShapePaths.Stroke(px, s.OutlineWidth * widthScale, closed: true), Paint.Solid(oc), s.Opacity);
     }
 
@@ -172,7 +173,7 @@ public static class ArtBaker
             foreach (var c in s.Shapes) Bounds(c, m, o, ref min, ref max);
             return;
         }
-        float grow = s.Kind == ArtShapeKind.Line ? s.Width / 2 : (s.Outline != null && o.Outlines ? s.OutlineWidth / 2 : 0);
+        float grow = s.Kind == ArtShapeKind.Line ? s.Width / 2 : (s.Outline != null && (o.Outlines || s.Fill == null) ? s.OutlineWidth / 2 : 0);
         grow *= MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
         foreach (var p in Contour(s, 64))
         {

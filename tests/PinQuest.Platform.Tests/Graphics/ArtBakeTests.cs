@@ -48,6 +48,57 @@ public class ArtBakeTests
     }
 
     [Fact]
+    public void A_ring_drawn_as_an_outline_alone_stays_when_outlines_are_off()
+    {
+        var art = Sprite(new ArtShape { Kind = ArtShapeKind.Circle, Radius = 0.4f, Outline = Blue, OutlineWidth = 0.1f });
+        var plain = ArtBaker.Bake(art, 40, new BakeOptions(false, false)).Image;
+        Assert.Equal(Blue, plain.GetPixel(22, 6));   // on the ring, 0.4 above the centre
+        Assert.Equal(0, plain.GetPixel(22, 22).A);   // hollow middle
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stroked_polyline_covers_its_whole_path_without_gaps_at_the_bends(bool closed)
+    {
+        // a zigzag of gentle and sharp bends, 0.1 wide
+        var pts = new[] { new Vector2(-0.4f, -0.3f), new Vector2(-0.1f, 0.3f), new Vector2(0.05f, 0.32f), new Vector2(0.2f, 0.3f), new Vector2(0.4f, -0.3f) };
+        var art = Sprite(new ArtShape { Kind = ArtShapeKind.Line, Points = pts, Width = 0.1f, Closed = closed, Fill = ArtFill.Solid(Red) });
+        var baked = ArtBaker.Bake(art, 100, default);
+        var img = baked.Image;
+        var segs = closed ? pts.Length : pts.Length - 1;
+        var samples = new List<Vector2>();
+        for (int i = 0; i < pts.Length; i++)
+        {
+            if (!closed && (i == 0 || i == pts.Length - 1)) continue;
+            var d0 = Vector2.Normalize(pts[i] - pts[(i - 1 + pts.Length) % pts.Length]);
+            var d1 = Vector2.Normalize(pts[(i + 1) % pts.Length] - pts[i]);
+            var bis = Vector2.Normalize(new Vector2(-d0.Y, d0.X) + new Vector2(-d1.Y, d1.X));
+            // just inside the stroke on both sides of the bend, where a missing join leaves a notch
+            samples.Add(pts[i] + bis * 0.04f);
+            samples.Add(pts[i] - bis * 0.04f);
+        }
+        for (int i = 0; i < segs; i++)
+        {
+            var a = pts[i]; var b = pts[(i + 1) % pts.Length];
+            for (float t = 0; t <= 1; t += 0.05f)
+            {
+                var p = a + (b - a) * t;
+                // the frame is the sprite's unit box: origin at its centre, y down in the image
+                var px = (int)(baked.Frame.X + (p.X + 0.5f) * baked.Frame.Width);
+                var py = (int)(baked.Frame.Y + (0.5f - p.Y) * baked.Frame.Height);
+                Assert.True(img.GetPixel(px, py).A > 0.99f, $"gap at {p}");
+            }
+        }
+        foreach (var p in samples)
+        {
+            var px = (int)(baked.Frame.X + (p.X + 0.5f) * baked.Frame.Width);
+            var py = (int)(baked.Frame.Y + (0.5f - p.Y) * baked.Frame.Height);
+            Assert.True(img.GetPixel(px, py).A > 0.9f, $"notch at the bend near {p}");
+        }
+    }
+
+    [Fact]
     public void Art_that_overhangs_its_size_grows_the_image_but_keeps_the_frame()
     {
         var b = ArtBaker.Bake(Sprite(new ArtShape { Kind = ArtShapeKind.Circle, At = new(1f, 0), Radius = 0.5f, Fill = ArtFill.Solid(Red) }), 10);
