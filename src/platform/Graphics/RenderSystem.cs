@@ -22,7 +22,10 @@ public sealed class RenderSystem : SceneSystem
         public long LastUsed;
     }
 
-    private readonly Dictionary<string, Baked> _cache = new(StringComparer.Ordinal);
+    /// <summary>What a texture was baked from: a named sprite at a density, or a white shape mask at a pixel size.</summary>
+    private readonly record struct BakeKey(string? Art, float Density, MeshShape Shape, float W, float H, float Radius, float Outline, int Points);
+
+    private readonly Dictionary<BakeKey, Baked> _cache = new();
     private FontLibrary? _fonts;
     private readonly List<Renderer> _sorted = new();
     private readonly List<Vector2> _points = new();
@@ -86,8 +89,10 @@ public sealed class RenderSystem : SceneSystem
                     Raylib.BeginScissorMode((int)tl.X, (int)tl.Y, (int)MathF.Ceiling(c.Width * n.Canvas.ScaleFactor), (int)MathF.Ceiling(c.Height * n.Canvas.ScaleFactor));
                 }
             }
-            foreach (var comp in n.Object.Components)
+            var comps = n.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var comp = comps[i];
                 if (!comp.IsActiveAndEnabled) continue;
                 if (comp is Image img) DrawImage(n, img);
                 else if (comp is Label lbl) DrawLabel(n, lbl);
@@ -113,8 +118,9 @@ public sealed class RenderSystem : SceneSystem
     private Baked? GetArt(ArtSprite sprite, float ppu)
     {
         float q = Quantize(ppu * Scene.Quality.TextureScale);
-        string key = $"art|{sprite.Name}|{q}";
-        return GetOrBake(key, () => ArtBaker.Bake(sprite, q, Options));
+        var key = new BakeKey(sprite.Name, q, default, 0, 0, 0, 0, 0);
+        if (TryCached(key, out var hit)) return hit;
+        return Store(key, ArtBaker.Bake(sprite, q, Options));
     }
 
     /// <summary>A white shape (fill or its outline ring) at a given pixel size, for tinted drawing.</summary>
@@ -123,8 +129,8 @@ public sealed class RenderSystem : SceneSystem
         var w = MathF.Max(1, MathF.Round(pixelSize.X));
         var h = MathF.Max(1, MathF.Round(pixelSize.Y));
         float r = MathF.Round(radiusPx * 2) / 2, o = MathF.Round(outlinePx * 2) / 2;
-        string key = $"mask|{shape}|{w}|{h}|{r}|{(outline ? o : 0)}|{(points == null ? 0 : PointsHash(points))}";
-        return GetOrBake(key, () =>
+        var key = new BakeKey(null, 0, shape, w, h, r, outline ? o : -1, points == null ? 0 : PointsHash(points));
+        if (TryCached(key, out var hit)) return hit;
         {
             var s = new ArtShape { At = Vector2.Zero, Size = new Vector2(w, h), Radius = r };
             s.Kind = shape switch
@@ -139,9 +145,9 @@ public sealed class RenderSystem : SceneSystem
             if (points != null) s.Points = points.Select(p => p * new Vector2(w, h)).ToArray();
             if (outline) { s.Outline = Color.White; s.OutlineWidth = o; }
             else s.Fill = ArtFill.Solid(Color.White);
-            var art = new ArtSprite { Name = key, Size = new Vector2(w, h), Shapes = { s } };
-            return ArtBaker.Bake(art, 1f, new BakeOptions(true, true));
-        });
+            var art = new ArtSprite { Name = "mask", Size = new Vector2(w, h), Shapes = { s } };
+            return Store(key, ArtBaker.Bake(art, 1f, new BakeOptions(true, true)));
+        }
     }
 
     private static int PointsHash(IReadOnlyList<Vector2> pts)
@@ -151,10 +157,16 @@ public sealed class RenderSystem : SceneSystem
         return h.ToHashCode();
     }
 
-    private unsafe Baked? GetOrBake(string key, Func<BakedArt> bake)
+    private bool TryCached(BakeKey key, out Baked? baked)
     {
-        if (_cache.TryGetValue(key, out var b)) { b.LastUsed = _frame; return b; }
-        var art = bake();
+        if (_cache.TryGetValue(key, out var b)) { b.LastUsed = _frame; baked = b; return true; }
+        baked = null;
+        return false;
+    }
+
+    private unsafe Baked? Store(BakeKey key, BakedArt art)
+    {
+        Baked b;
         Texture2D tex;
         fixed (byte* data = art.Rgba)
         {

@@ -137,8 +137,10 @@ public sealed class UiSystem : SceneSystem
 
     private static bool TakesInput(GameObject o)
     {
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Button or PageScroller) return true;
             if (c is UiGraphic { BlocksInput: true }) return true;
@@ -153,7 +155,10 @@ public sealed class UiSystem : SceneSystem
     {
         _nodes.Clear();
         _pagesOf.Clear();
-        var canvases = Scene.CanvasList.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ThenBy(c => c.Sequence).ToList();
+        var canvases = _canvases;
+        canvases.Clear();
+        foreach (var c in Scene.CanvasList) if (c.IsActiveAndEnabled) canvases.Add(c);
+        canvases.Sort(CanvasOrder);
         var window = new Vector2(Math.Max(1, Scene.Screen.Width), Math.Max(1, Scene.Screen.Height));
         var cam = Scene.MainCamera;
         var center = cam?.Center ?? Vector2.Zero;
@@ -174,6 +179,9 @@ public sealed class UiSystem : SceneSystem
     }
 
     private readonly record struct Ctx(Canvas Canvas, float K);
+    private readonly List<Canvas> _canvases = new();
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
 
     private void LayoutChildren(Ctx ctx, GameObject parent, RectangleF parentRect, Vector2 parentPivot, Vector2 visO, Vector2 visS, RectangleF? clip, Color tint)
     {

@@ -159,7 +159,13 @@ public class Label : UiGraphic
     public Vector2 ShadowOffset = new(0, 6);
 
     /// <summary>The runs of text to draw (a plain label is one run).</summary>
-    internal virtual IReadOnlyList<TextRun> Runs() => new[] { new TextRun(Text, Bold, null) };
+    internal virtual IReadOnlyList<TextRun> Runs()
+    {
+        if (_run.Length == 0 || !ReferenceEquals(_run[0].Text, Text) || _run[0].Bold != Bold) _run = new[] { new TextRun(Text, Bold, null) };
+        return _run;
+    }
+
+    private TextRun[] _run = Array.Empty<TextRun>();
 }
 
 /// <summary>
