@@ -130,6 +130,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private static SqlitePreferenceStore OpenFile(string path)
     {
+        // Looked at before SQLite opens it: SQLite may drop a log file it finds beside a file it cannot use.
+        InspectBeforeOpening(path);
+
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -144,8 +147,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             connection.Open();
             Exec(connection, "PRAGMA busy_timeout = 5000");
+            // Only reads until the file is known to be ours, so a file that is not is kept exactly as it was.
             string integrity = Scalar(connection, "PRAGMA quick_check") as string ?? "";
             if (integrity != "ok") throw new BadStoreException("the database is damaged: " + FirstLine(integrity));
+            CheckTables(connection);
             Exec(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
             Exec(connection, "PRAGMA fullfsync = ON");
@@ -167,6 +172,47 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    private static void InspectBeforeOpening(string path)
+    {
+        if (Directory.Exists(path)) throw new BadStoreException("a folder stands where the file should be");
+        if (!File.Exists(path)) return;
+
+        Span<byte> header = stackalloc byte[16];
+        int read;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length == 0)
+            {
+                if (File.Exists(path + "-wal") || File.Exists(path + "-journal"))
+                    throw new BadStoreException("the file is empty but a log of changes lies beside it");
+                return;
+            }
+            read = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw new BadStoreException("the file cannot be read");
+        }
+        if (read < header.Length || !header.SequenceEqual("SQLite format 3\0"u8))
+            throw new BadStoreException("the file is not a database");
+    }
+
+    // Ours is a database with no tables yet or with exactly our one table.
+    private static void CheckTables(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+        var tables = new List<string>();
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) tables.Add(r.GetString(0));
+        if (tables.Count == 0) return;
+        if (tables.Count > 1 || tables[0] != "prefs")
+            throw new BadStoreException("the file holds something other than preferences");
+        cmd.CommandText = "SELECT key, kind, int_value, text_value FROM prefs LIMIT 0";
+        cmd.ExecuteNonQuery();
     }
 
     private static SqlitePreferenceStore InMemory(string standsFor)

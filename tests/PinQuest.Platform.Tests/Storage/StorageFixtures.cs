@@ -40,7 +40,9 @@ public sealed class NotAsRootFactAttribute : FactAttribute
 {
     public NotAsRootFactAttribute()
     {
-        if (!OperatingSystem.IsWindows() && Environment.UserName == "root")
+        if (OperatingSystem.IsWindows())
+            Skip = "file modes are a Unix thing";
+        else if (Environment.UserName == "root")
             Skip = "running as root, which can read a file whatever its permissions say";
     }
 }
