@@ -17,6 +17,19 @@ public static class PrefsCommand
 
     internal static int Run(string[] args, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow)
     {
+        try
+        {
+            return Dispatch(args, dataDir, stdout, stderr, utcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            stderr.WriteLine($"prefs: {e.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
+    }
+
+    private static int Dispatch(string[] args, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow)
+    {
         if (args.Length == 0) return Fail(stderr, "prefs: missing subcommand; " + Usage);
 
         string sub = args[0];

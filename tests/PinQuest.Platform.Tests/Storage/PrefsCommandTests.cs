@@ -186,4 +186,20 @@ public class PrefsCommandTests
         Assert.Contains("prefs.db.corrupt-20261222-190000", stderr);
         Assert.Equal("garbage, not a database", File.ReadAllText(dir.StoreFile + ".corrupt-20261222-190000"));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_exist_is_one_line_and_exit_1()
+    {
+        using var dir = new TempDir();
+        string blocker = dir.File("a-file");
+        File.WriteAllText(blocker, "in the way");
+        var o = new StringWriter();
+        var e = new StringWriter();
+
+        int code = PrefsCommand.Run(["get", "Coins"], Path.Combine(blocker, "data"), o, e);
+
+        Assert.Equal(1, code);
+        Assert.Single(e.ToString().TrimEnd('\n').Split('\n'));
+        Assert.Equal("in the way", File.ReadAllText(blocker));
+    }
 }
