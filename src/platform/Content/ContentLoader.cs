@@ -56,7 +56,7 @@ public static class ContentLoader
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            files.Error("", "$", $"the check stopped: {e.GetType().Name}: {e.Message}");
+            files.Error(files.Root, "$", $"the check stopped: {e.GetType().Name}: {e.Message}");
         }
         return Distinct(files.Errors);
     }
