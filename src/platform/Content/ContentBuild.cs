@@ -329,27 +329,41 @@ internal sealed class ContentBuild
         foreach (var p in v.EnumerateObject())
         {
             var cp = JsonPath.Prop(path, p.Name);
-            var type = ComponentRegistry.Find(p.Name);
+            var (typeName, ordinal) = SplitOrdinal(p.Name);
+            var type = ordinal > 0 ? ComponentRegistry.Find(typeName) : null;
             if (type == null) { Error(u, cp, $"unknown component '{p.Name}'"); continue; }
             if (p.Value.ValueKind != JsonValueKind.Object) { Error(u, cp, $"expected an object of fields, got {JsonPath.Describe(p.Value)}"); continue; }
-            // over a template: merge into the component it already has
-            var comp = obj.ComponentList.FirstOrDefault(c => c.GetType() == type);
-            if (comp == null)
+            // over a template: merge into the component it already has; "Name#2" is the second of that type
+            var same = obj.ComponentList.Where(c => c.GetType() == type).ToList();
+            Component comp;
+            if (ordinal <= same.Count) comp = same[ordinal - 1];
+            else if (ordinal > same.Count + 1) { Error(u, cp, $"'{p.Name}' needs '{typeName}#{same.Count + 1}' first"); continue; }
+            else
             {
                 try { comp = (Component)Activator.CreateInstance(type)!; }
-                catch (TargetInvocationException ex) { Error(u, cp, $"cannot create component '{p.Name}': {(ex.InnerException ?? ex).Message}"); continue; }
+                catch (TargetInvocationException ex) { Error(u, cp, $"cannot create component '{typeName}': {(ex.InnerException ?? ex).Message}"); continue; }
                 obj.AddComponent(comp);
             }
             var members = ComponentRegistry.ComponentMembers(type);
             foreach (var f in p.Value.EnumerateObject())
             {
                 var fp = JsonPath.Prop(cp, f.Name);
-                if (!members.TryGetValue(f.Name, out var member)) { Error(u, fp, $"unknown field '{f.Name}' on {p.Name}"); continue; }
+                if (!members.TryGetValue(f.Name, out var member)) { Error(u, fp, $"unknown field '{f.Name}' on {typeName}"); continue; }
                 var target = comp;
                 var value = f.Value;
                 u.Pending.Add(() => Assign(target, member, value, fp, u));
             }
         }
+    }
+
+    /// <summary>"Name" → (Name, 1); "Name#2" → (Name, 2); a bad ordinal gives 0.</summary>
+    private static (string Name, int Ordinal) SplitOrdinal(string key)
+    {
+        int hash = key.LastIndexOf('#');
+        if (hash < 0) return (key, 1);
+        return int.TryParse(key.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1
+            ? (key[..hash], n)
+            : (key, 0);
     }
 
     /// <summary>"set": keys "[CHILD/PATH/]Component.Field" or "[CHILD/PATH.]active|tag|layer|name|at|rot|scale".</summary>
@@ -367,7 +381,8 @@ internal sealed class ContentBuild
             int dot = last.IndexOf('.');
             if (dot <= 0 || dot == last.Length - 1) { Error(u, kp, "a set key reads [Child/Path/]Component.Field or [Child/Path.]active"); continue; }
             string head = last[..dot], tail = last[(dot + 1)..];
-            var type = ComponentRegistry.Find(head);
+            var (typeName, ordinal) = SplitOrdinal(head);
+            var type = ordinal > 0 ? ComponentRegistry.Find(typeName) : null;
             if (type == null && ObjectProperties.Contains(tail))
             {
                 var childOnly = childPath.Length == 0 ? head : childPath + "/" + head;
@@ -379,9 +394,9 @@ internal sealed class ContentBuild
             if (type == null) { Error(u, kp, $"unknown component '{head}'"); continue; }
             var target = childPath.Length == 0 ? obj : obj.FindChild(childPath);
             if (target == null) { Error(u, kp, $"no child '{childPath}' in '{obj.Name}'"); continue; }
-            var comp = target.ComponentList.FirstOrDefault(c => c.GetType() == type);
+            var comp = target.ComponentList.Where(c => c.GetType() == type).Skip(ordinal - 1).FirstOrDefault();
             if (comp == null) { Error(u, kp, $"'{target.Name}' has no component '{head}'"); continue; }
-            if (!ComponentRegistry.ComponentMembers(type).TryGetValue(tail, out var member)) { Error(u, kp, $"unknown field '{tail}' on {head}"); continue; }
+            if (!ComponentRegistry.ComponentMembers(type).TryGetValue(tail, out var member)) { Error(u, kp, $"unknown field '{tail}' on {typeName}"); continue; }
             var value = p.Value;
             u.Pending.Add(() => Assign(comp, member, value, kp, u));
         }

@@ -187,6 +187,24 @@ public class ContentLoadTests : IDisposable
     }
 
     [Fact]
+    public void Several_components_of_one_type_are_numbered()
+    {
+        _folder.Write("templates/two.json", """
+            { "templates": { "two": { "components": { "CtMover": { "Label": "first" }, "CtMover#2": { "Label": "second" } } } } }
+            """);
+        _folder.Write("scene.json", """
+            { "roots": [ { "use": "two", "components": { "CtMover#2": { "Count": 2 }, "CtMover#3": { "Label": "third" } }, "set": { "CtMover#2.Speed": 7 } } ] }
+            """);
+        var scene = _folder.Load();
+        var movers = scene.Find("two")!.GetComponents<CtMover>();
+        Assert.Equal(new[] { ("first", 0, 1f), ("second", 2, 7f), ("third", 0, 1f) }, movers.Select(m => (m.Label, m.Count, m.Speed)));
+
+        _folder.Write("scene.json", """{ "roots": [ { "components": { "CtMover#3": {} } } ] }""");
+        Assert.Equal("scene.json: $.roots[0].components[\"CtMover#3\"]: 'CtMover#3' needs 'CtMover#1' first",
+            Assert.Single(ContentLoader.Check(_folder.Dir)).ToString());
+    }
+
+    [Fact]
     public void A_level_stored_hidden_creates_nothing_until_shown()
     {
         var scene = _folder.Load();
