@@ -383,7 +383,10 @@ internal sealed class ContentBuild
             string head = last[..dot], tail = last[(dot + 1)..];
             var (typeName, ordinal) = SplitOrdinal(head);
             var type = ordinal > 0 ? ComponentRegistry.Find(typeName) : null;
-            if (type == null && ObjectProperties.Contains(tail))
+            // "Camera.active" on a child named like a component still means the child
+            bool childProperty = ObjectProperties.Contains(tail) &&
+                (type == null || (!ComponentRegistry.ComponentMembers(type).ContainsKey(tail) && obj.FindChild(childPath.Length == 0 ? head : childPath + "/" + head) != null));
+            if (childProperty)
             {
                 var childOnly = childPath.Length == 0 ? head : childPath + "/" + head;
                 var child = obj.FindChild(childOnly);
