@@ -20,7 +20,7 @@ public static class ContentLoader
     public static void LoadInto(Scene scene, string contentDir, string? sceneFile = null)
     {
         var files = new ContentFiles(contentDir);
-        var scenePath = ScenePath(files, sceneFile ?? SceneNamedByProject(files));
+        var scenePath = ScenePath(files, sceneFile ?? SceneNamedByProject(files), fromProject: sceneFile == null);
         ThrowIfAny(files);
         var loaded = new LoadedContent(files, scenePath!);
         loaded.Build(scene);
@@ -45,7 +45,7 @@ public static class ContentLoader
             if (!Directory.Exists(files.Root))
                 return new[] { new ContentError(contentDir, "$", "no such content folder") };
             var (settings, named) = ProjectReader.Read(files);
-            var scenePath = ScenePath(files, sceneFile ?? named);
+            var scenePath = ScenePath(files, sceneFile ?? named, fromProject: sceneFile == null);
             // a throwaway scene: objects are only stored, never activated
             var build = new ContentBuild(new Scene(settings), files);
             build.CollectTemplates();
@@ -71,12 +71,14 @@ public static class ContentLoader
     }
 
     /// <summary>The scene file: relative to the folder and inside it, or an absolute path given by the operator.</summary>
-    private static string? ScenePath(ContentFiles files, string sceneFile)
+    private static string? ScenePath(ContentFiles files, string sceneFile, bool fromProject)
     {
-        if (Path.IsPathRooted(sceneFile)) return Path.GetFullPath(sceneFile);
+        if (!fromProject && Path.IsPathRooted(sceneFile)) return Path.GetFullPath(sceneFile);
         var full = files.Resolve(sceneFile);
-        if (full == null) files.Error(ProjectReader.FileName, "$.scene", $"path '{sceneFile}' leaves the content folder");
-        return full;
+        if (full != null) return full;
+        if (fromProject) files.Error(ProjectReader.FileName, "$.scene", $"path '{sceneFile}' leaves the content folder");
+        else files.Error(sceneFile, "$", "the scene file must be inside the content folder or given as an absolute path");
+        return null;
     }
 
     internal static IReadOnlyList<ContentError> Distinct(List<ContentError> errors) => errors.Distinct().ToList();

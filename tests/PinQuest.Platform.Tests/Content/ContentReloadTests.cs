@@ -88,5 +88,14 @@ public class ContentReloadTests : IDisposable
         var scene = _folder.Load("scenes/other.json");
         Assert.Equal(new[] { "Alone" }, scene.Roots.Select(r => r.Name));
         Assert.Equal(new Vector2(1, 1), scene.Find("Alone")!.GetComponent<CtMover>()!.Dir);
+
+        // an operator may name a file anywhere by its full path; a relative one must stay inside
+        var outside = Path.Combine(Path.GetTempPath(), "pinquest-scene-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(outside, """[ { "name": "FromOutside" } ]""");
+        try { Assert.Equal(new[] { "FromOutside" }, _folder.Load(outside).Roots.Select(r => r.Name)); }
+        finally { File.Delete(outside); }
+        Assert.Equal("../x.json: $: the scene file must be inside the content folder or given as an absolute path",
+            Assert.Single(ContentLoader.Check(_folder.Dir, "../x.json")).ToString());
+        Assert.Empty(ContentLoader.Check(_folder.Dir, "scenes/other.json"));
     }
 }
