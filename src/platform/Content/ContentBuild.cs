@@ -113,7 +113,7 @@ internal sealed class ContentBuild
         if (_inProgress.TryGetValue(name, out var partial))
         {
             if (!complete && partial != null) return partial;
-            if (from != null) Error(from, fromPath, $"template '{name}' uses itself");
+            if (from != null) Error(from, fromPath, complete ? $"template '{name}' uses itself" : $"template '{name}' cannot be named from a file it includes");
             return null;
         }
         if (_failed.Contains(name)) return null;
