@@ -26,13 +26,13 @@ public sealed record Reward(string Type, double Amount);
 /// </summary>
 public abstract class Ad
 {
-    protected Ad(AdService service, string unitId)
+    protected Ad(AdsService service, string unitId)
     {
         Service = service;
         UnitId = unitId;
     }
 
-    public AdService Service { get; }
+    public AdsService Service { get; }
     public string UnitId { get; }
     public bool IsLoaded { get; internal set; }
     public bool IsLoading { get; internal set; }
@@ -67,7 +67,7 @@ public abstract class Ad
 /// <summary>A banner: shown at its edge of the screen as soon as it has loaded.</summary>
 public sealed class BannerView : Ad
 {
-    public BannerView(AdService service, string? unitId, AdSize size, AdPosition position)
+    public BannerView(AdsService service, string? unitId, AdSize size, AdPosition position)
         : base(service, unitId ?? service.UnitId(AdKind.Banner))
     {
         Size = size;
@@ -89,7 +89,7 @@ public sealed class BannerView : Ad
 /// <summary>An ad that covers the screen until closed; single use (a shown ad is no longer loaded).</summary>
 public abstract class FullScreenAd : Ad
 {
-    protected FullScreenAd(AdService service, string unitId) : base(service, unitId) { }
+    protected FullScreenAd(AdsService service, string unitId) : base(service, unitId) { }
 
     public bool IsShowing { get; internal set; }
     /// <summary>Raised on the main thread when the player closes the ad.</summary>
@@ -116,13 +116,13 @@ public abstract class FullScreenAd : Ad
 
 public sealed class InterstitialAd : FullScreenAd
 {
-    public InterstitialAd(AdService service, string? unitId = null) : base(service, unitId ?? service.UnitId(AdKind.Interstitial)) { }
+    public InterstitialAd(AdsService service, string? unitId = null) : base(service, unitId ?? service.UnitId(AdKind.Interstitial)) { }
 }
 
 /// <summary>A rewarded ad: a countdown runs while it is shown; only when it reaches zero is the reward earned.</summary>
 public sealed class RewardedAd : FullScreenAd
 {
-    public RewardedAd(AdService service, string? unitId = null) : base(service, unitId ?? service.UnitId(AdKind.Rewarded)) { }
+    public RewardedAd(AdsService service, string? unitId = null) : base(service, unitId ?? service.UnitId(AdKind.Rewarded)) { }
 
     /// <summary>Raised once per watched-to-the-end showing, on a worker thread (never the main thread).</summary>
     public event EventHandler<Reward>? OnUserEarnedReward;

@@ -29,14 +29,14 @@ public static class PlatformServices
         return clock;
     }
 
-    public static AdService AttachAds(Scene scene, bool windowed)
+    public static AdsService AttachAds(Scene scene, bool windowed)
     {
-        var ads = scene.Services.Get<AdService>();
+        var ads = scene.Services.Get<AdsService>();
         if (ads != null) { ads.Windowed |= windowed; return ads; }
-        ads = new AdService { Windowed = windowed };
+        ads = new AdsService { Windowed = windowed };
         scene.Services.Set(ads);
         scene.AddSystem(ads);
-        scene.AddSystem(new AdOverlay(ads));
+        scene.AddSystem(new AdsOverlay(ads));
         return ads;
     }
 

@@ -6,5 +6,5 @@ public sealed partial class Scene
     public IClock? Clock => Services.Get<IClock>();
 
     /// <summary>The ads stand-in. A scene that was given none gets one (not drawn) on first use.</summary>
-    public AdService Ads => Services.Get<AdService>() ?? PlatformServices.AttachAds(this, windowed: false);
+    public AdsService Ads => Services.Get<AdsService>() ?? PlatformServices.AttachAds(this, windowed: false);
 }

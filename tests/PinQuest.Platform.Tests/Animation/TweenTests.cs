@@ -35,6 +35,8 @@ public class TweenTests
     [InlineData("play 0.5>5 restart 0.25>2.5 back 0.25>0 stopped")]
     [InlineData("back 0.5>0 stopped")]
     [InlineData("play 0.5>5 rewind>0 stopped 0.5>0 play 0.5>5")]
+    // a pin: tap (play, restart), tap (back), blocked on the way out (pause, back), tap again (play, restart)
+    [InlineData("play restart 2>10 back 0.5>5 play restart>0 0.25>2.5 pause back 0.25>0 stopped play restart 1>10")]
     public void Sequences_of_operations_give_the_right_values_at_given_times(string script)
     {
         var (scene, obj, tween) = Slide();

@@ -121,6 +121,19 @@ public class AudioSourceTests
         Assert.Same(scene.Audio, AudioServices.Attach(scene, openDevice: true)); // attaching twice keeps the first
     }
 
+    [Fact]
+    public void Asking_for_the_device_where_none_opens_falls_back_to_silent_and_says_so()
+    {
+        var scene = new Scene();
+        var audio = AudioServices.Attach(scene, openDevice: true);
+        if (audio.HasDevice) { audio.Shutdown(); return; } // a machine with sound: nothing to check here
+        Assert.IsType<SilentAudioBackend>(audio.Backend);
+        Assert.Contains(scene.Log.Lines, l => l.Text.Contains("no device"));
+        var src = scene.CreateObject("Sounds").AddComponent<AudioSource>();
+        src.Play(SynthClips.Click);
+        Assert.Single(audio.Played);
+    }
+
     /// <summary>Counts what reaches the backend, as a device would hear it.</summary>
     private sealed class VolumeProbe : IAudioBackend
     {

@@ -11,7 +11,7 @@ namespace PinQuest.Platform;
 /// left alone, and every ad timer runs on real (unscaled) time. The close button works on a release inside it, or
 /// through <see cref="CloseAd"/>.
 /// </summary>
-public sealed class AdService : SceneSystem
+public sealed class AdsService : SceneSystem
 {
     /// <summary>Before the UI, so a press on a banner never reaches the game.</summary>
     public override int Order => -100;

@@ -5,10 +5,10 @@ using RColor = Raylib_cs.Color;
 namespace PinQuest.Platform;
 
 /// <summary>Draws the stand-in ads over everything else, only when a window is open.</summary>
-internal sealed class AdOverlay : SceneSystem
+internal sealed class AdsOverlay : SceneSystem
 {
-    private readonly AdService _ads;
-    public AdOverlay(AdService ads) => _ads = ads;
+    private readonly AdsService _ads;
+    public AdsOverlay(AdsService ads) => _ads = ads;
     public override int Order => 10_000;
 
     private static readonly RColor Dim = new(8, 10, 18, 225);
