@@ -165,7 +165,8 @@ public class Animator : Component
             targets[i] = o;
             if (o != null && tr.Property == AnimatedProperty.Enabled)
             {
-                comps[i] = o.Components.FirstOrDefault(x => x.GetType().Name == tr.Component);
+                comps[i] = o.Components.FirstOrDefault(x => x.GetType().Name == tr.Component ||
+                    (x.GetType().GetCustomAttributes(typeof(ContentComponentAttribute), false).FirstOrDefault() as ContentComponentAttribute)?.Name == tr.Component);
                 if (comps[i] == null) Log.Warning($"animator on {GameObject.Path}: state '{s.Name}' switches missing component '{tr.Component}' on '{o.Path}'");
             }
         }
