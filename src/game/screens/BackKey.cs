@@ -3,9 +3,10 @@ using PinQuest.Platform;
 namespace PinQuest.Game;
 
 /// <summary>
-/// Esc presses the back, close or pause button of the screen on top: the shown panel of the registry that is drawn
-/// last. Over a level with nothing on the HUD it pauses; on the home screen, and on the win and game-over panels
-/// (which have no way back), it does nothing.
+/// Esc presses the back, close or pause button of the screen on top. Which screen is on top follows from the flow,
+/// not from the drawing order: the pause over the HUD, a result or notice over what opened it, the home screen under
+/// everything. Over a level with nothing on the HUD it pauses; on the home screen, and on the win and game-over
+/// panels (which have no way back), it does nothing.
 /// </summary>
 [ContentComponent]
 public class BackKey : Component
@@ -26,24 +27,20 @@ public class BackKey : Component
         return top;
     }
 
-    /// <summary>The shown registry panel drawn last (later in the tree draws over earlier), or null.</summary>
+    /// <summary>The shown panel that is on top, or null.</summary>
     public static GameObject? TopPanel()
     {
         var ui = UIManager._instance;
         if (ui == null) return null;
-        GameObject? top = null;
-        foreach (var p in Panels(ui))
-        {
-            if (p is not { IsAlive: true, ActiveInHierarchy: true }) continue;
-            if (top == null || DrawsOver(p, top)) top = p;
-        }
-        return top;
+        foreach (var p in TopFirst(ui))
+            if (p is { IsAlive: true, ActiveInHierarchy: true }) return p;
+        return null;
     }
 
-    private static IEnumerable<GameObject?> Panels(UIManager ui) => new[]
+    private static GameObject?[] TopFirst(UIManager ui) => new[]
     {
-        ui.GameWinPanel, ui.GameOverPanel, ui.HomePanel, ui.LevelSelectPanel, ui.AllLevelComplete, ui.GamePlayPanel,
-        ui.SettingPanel, ui.ShopPanel, ui.BlockModePanel, ui.PausePanel, ui.PlayMorePanel, ui.OutOfHeatPanel,
+        ui.PausePanel, ui.OutOfHeatPanel, ui.PlayMorePanel, ui.AllLevelComplete, ui.GameWinPanel, ui.GameOverPanel,
+        ui.SettingPanel, ui.BlockModePanel, ui.ShopPanel, ui.LevelSelectPanel, ui.GamePlayPanel, ui.HomePanel,
     };
 
     private static bool Act(GameObject panel)
@@ -67,28 +64,5 @@ public class BackKey : Component
         if (c is not { IsActiveAndEnabled: true }) return false;
         act(c);
         return true;
-    }
-
-    /// <summary>True when <paramref name="a"/> is drawn after <paramref name="b"/>: a higher canvas, or later in the tree.</summary>
-    internal static bool DrawsOver(GameObject a, GameObject b)
-    {
-        int ca = a.GetComponentInParent<Canvas>()?.SortingOrder ?? 0, cb = b.GetComponentInParent<Canvas>()?.SortingOrder ?? 0;
-        if (ca != cb) return ca > cb;
-        var pa = TreeIndex(a);
-        var pb = TreeIndex(b);
-        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
-            if (pa[i] != pb[i]) return pa[i] > pb[i];
-        return pa.Count > pb.Count; // a child draws over its parent
-    }
-
-    private static List<int> TreeIndex(GameObject o)
-    {
-        var path = new List<int>();
-        for (var cur = o; cur != null; cur = cur.Parent)
-        {
-            int i = cur.Parent != null ? cur.SiblingIndex : cur.Scene.Roots.ToList().IndexOf(cur);
-            path.Insert(0, i);
-        }
-        return path;
     }
 }
