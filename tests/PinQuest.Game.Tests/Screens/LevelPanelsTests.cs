@@ -159,7 +159,7 @@ public class LevelPanelsTests
         Assert.Equal(paid.OrderBy(x => x), paid);
         foreach (var (distance, frame) in arrival.Values)
         {
-            int flight = (int)MathF.Ceiling(distance / (CoinCollectEffect.Speed * FlowFixture.Dt));
+            int flight = (int)MathF.Ceiling(distance / (10f * FlowFixture.Dt)); // ten world units a second
             Assert.InRange(frame, flight, flight + 2);
         }
         Assert.Contains(s.Scene.Log.Lines, l => l.Text == "CoinCollectAffterWin");
