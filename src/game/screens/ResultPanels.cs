@@ -112,8 +112,9 @@ public class CoinCollectEffect : Component
     public void go()
     {
         gotoTarget = true;
+        // the group's entry animation would keep moving the coins: stop whatever plays it, keep the layout and looks
         foreach (var c in GameObject.Components)
-            if (c is IEntryAnimation a) a.StopEntry();
+            if (c != this && c is not RectTransform and not UiGraphic) c.Enabled = false;
         SoundManager._soundManager?.CoinCollectAffterWin();
     }
 
@@ -146,10 +147,4 @@ public class CoinCollectEffect : Component
         float len = d.Length();
         return len <= maxStep || len == 0 ? to : from + d / len * maxStep;
     }
-}
-
-/// <summary>An entry animation on the coin group that must stop when the coins start to fly.</summary>
-public interface IEntryAnimation
-{
-    void StopEntry();
 }

@@ -168,6 +168,27 @@ public class LevelPanelsTests
         Assert.Equal(99, s.Int(Keys.Coins));
     }
 
+    /// <summary>An entry animation that keeps pushing the coins up faster than they fly.</summary>
+    private sealed class Drift : Component
+    {
+        protected override void Update()
+        {
+            foreach (var c in GameObject.Children) c.Position += new Vector2(0, 0.2f);
+        }
+    }
+
+    [Fact]
+    public void The_groups_entry_animation_stops_when_the_coins_start_to_fly()
+    {
+        var s = new ScreensFixture();
+        s.Win.CoinCollect!.AddComponent<Drift>();
+        s.F.Start(0, 1);
+        s.F.Game.LevelCompleted();
+        s.Seconds(3f);
+        Assert.Equal(4 * ScreensFixture.CoinsInGroup, s.Int(Keys.Coins));
+        Assert.Empty(Groups(s));
+    }
+
     [Fact]
     public void A_second_win_report_neither_respawns_coins_nor_counts_toward_the_ad()
     {
