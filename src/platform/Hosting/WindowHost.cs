@@ -163,7 +163,9 @@ public sealed class WindowHost : IHostControl
 
     private void WriteShots()
     {
-        // read the back buffer before it is presented: after the swap its contents are undefined
+        // read the back buffer before it is presented (after the swap its contents are undefined),
+        // once the batched shapes of this frame have reached it
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
