@@ -5,7 +5,7 @@ namespace PinQuest.App;
 /// <summary>Bad command-line input: the message is the one line the user sees (exit code 2).</summary>
 internal sealed class UsageException(string message) : Exception(message);
 
-internal enum CommandKind { Play, CheckContent, CheckLevels, Prefs, Help }
+public enum CommandKind { Play, CheckContent, CheckLevels, Prefs, Help }
 
 internal sealed class ParsedCommand
 {
