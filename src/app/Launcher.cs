@@ -107,16 +107,14 @@ internal static class Launcher
 
     private static string DataDir(HostOptions o)
     {
-        var dir = DataFolder.Resolve(o.DataDir);
         try
         {
-            Directory.CreateDirectory(dir);
+            return DataFolder.Resolve(o.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new UsageException($"cannot use the data folder {dir}: {e.Message}");
+            throw new UsageException($"cannot use the data folder {o.DataDir ?? "(default)"}: {e.Message.ReplaceLineEndings(" ")}");
         }
-        return dir;
     }
 
     /// <summary>--content, else the folder shipped beside the executable, else a content/ folder above the working folder.</summary>
