@@ -81,6 +81,8 @@ internal static class Launcher
         o.SceneFile = sceneFile;
         o.DataDir = dataDir;
 
+        // listening first: a Ctrl+C during start-up still ends the run cleanly, through the loop
+        using var signals = new QuitSignals();
         using var instance = InstanceLock.TryAcquire(dataDir);
         if (instance == null)
         {
@@ -90,7 +92,6 @@ internal static class Launcher
         var opened = SqlitePreferenceStore.Open(dataDir);
         if (opened.Notice != null) stderr.WriteLine(opened.Notice);
         using var store = opened.Store;
-        using var signals = new QuitSignals();
         var runner = script == null ? null : new ScriptRunner(script, stderr);
 
         if (o.Headless)

@@ -22,7 +22,21 @@ public static class Exe
     public static ExeResult RunUnderXvfb(params string[] args) =>
         Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args]);
 
-    private static ExeResult Start(string? wrapper, string[] args)
+    private static ExeResult Start(string? wrapper, string[] args) => Finish(Launch(wrapper, args));
+
+    /// <summary>A running game whose output is being collected; end it with <see cref="Finish"/>.</summary>
+    public sealed class Running(Process process, Task<string> stdout, Task<string> stderr, string[] args) : IDisposable
+    {
+        public Process Process { get; } = process;
+        internal Task<string> Stdout { get; } = stdout;
+        internal Task<string> Stderr { get; } = stderr;
+        internal string[] Args { get; } = args;
+        public void Dispose() => Process.Dispose();
+    }
+
+    public static Running Launch(params string[] args) => Launch(null, args);
+
+    private static Running Launch(string? wrapper, string[] args)
     {
         var psi = new ProcessStartInfo(wrapper ?? Dotnet)
         {
@@ -35,17 +49,22 @@ public static class Exe
         foreach (var a in args) psi.ArgumentList.Add(a);
         // a run that forgets --data-dir must never touch the real player's folder
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "pinquest-tests-xdg");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var p = Process.Start(psi)!;
+        return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), args);
+    }
+
+    public static ExeResult Finish(Running run)
+    {
+        using var _ = run;
+        var p = run.Process;
         // a safety net against a hung child, not a speed check
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             p.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException($"pinquest {string.Join(' ', args)} did not end");
+            throw new Xunit.Sdk.XunitException($"pinquest {string.Join(' ', run.Args)} did not end");
         }
         p.WaitForExit();
-        return new ExeResult(p.ExitCode, stdout.Result.Trim(), stderr.Result.Trim());
+        return new ExeResult(p.ExitCode, run.Stdout.Result.Trim(), run.Stderr.Result.Trim());
     }
 }
 

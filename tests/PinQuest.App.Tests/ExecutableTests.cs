@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using PinQuest.Platform.Storage;
 
 namespace PinQuest.App.Tests;
@@ -21,6 +22,7 @@ public class ExecutableTests
     [InlineData("check-content --headless", "unknown option '--headless' for check-content")]
     [InlineData("check-levels extra", "unexpected argument 'extra' for check-levels")]
     [InlineData("prefs get Coins --data-dir", "--data-dir needs a value")]
+    [InlineData("--headless --data-dir {dir}/bad.txt", "cannot use the data folder {dir}/bad.txt")]
     public void Bad_input_is_one_line_on_stderr_and_exit_2(string args, string line)
     {
         using var dir = new TempDir();
@@ -108,5 +110,37 @@ public class ExecutableTests
         // the damaged file survives under another name
         Assert.Contains(Directory.GetFiles(dir.Path), f => f != file && File.ReadAllBytes(f).AsSpan().SequenceEqual(junk));
         Assert.Equal("0", Exe.Run("prefs", "get", "Coins", "--data-dir", dir.Path).Stdout);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_ends_a_running_game_cleanly(string signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var run = Exe.Launch("--headless", "--data-dir", dir.Path);
+        var lockFile = Path.Combine(dir.Path, InstanceLock.FileName);
+        // the game writes its process id into the lock once it has the folder; signals are heard before that
+        var give = DateTime.UtcNow.AddMinutes(1);
+        while (!run.Process.HasExited && DateTime.UtcNow < give && !HoldsLock(lockFile, run.Process.Id)) Thread.Sleep(20);
+        if (!run.Process.HasExited)
+        {
+            using var kill = Process.Start("kill", ["-" + signal, run.Process.Id.ToString()]);
+            kill.WaitForExit();
+        }
+        var result = Exe.Finish(run);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("   at ", result.Stderr);
+    }
+
+    private static bool HoldsLock(string lockFile, int pid)
+    {
+        try
+        {
+            using var f = new FileStream(lockFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(f).ReadToEnd().Trim() == pid.ToString();
+        }
+        catch (IOException) { return false; }
     }
 }
