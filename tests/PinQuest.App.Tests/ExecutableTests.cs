@@ -136,11 +136,12 @@ public class ExecutableTests
 
     private static bool HoldsLock(string lockFile, int pid)
     {
-        try
-        {
-            using var f = new FileStream(lockFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(f).ReadToEnd().Trim() == pid.ToString();
-        }
-        catch (IOException) { return false; }
+        if (!File.Exists(lockFile)) return false;
+        // read through another program: opening the file here would take a shared lock the game's exclusive one refuses
+        var psi = new ProcessStartInfo("cat", [lockFile]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var cat = Process.Start(psi)!;
+        string text = cat.StandardOutput.ReadToEnd();
+        cat.WaitForExit();
+        return text.Trim() == pid.ToString();
     }
 }
