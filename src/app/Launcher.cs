@@ -138,7 +138,7 @@ internal static class Launcher
     }
 
     /// <summary>A --scene file as given (from the working folder) or inside the content folder.</summary>
-    private static string? SceneFile(string? given, string contentDir)
+    internal static string? SceneFile(string? given, string contentDir)
     {
         if (given == null) return null;
         if (File.Exists(given)) return Path.GetFullPath(given);
