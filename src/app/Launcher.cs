@@ -14,6 +14,8 @@ internal static class Launcher
     {
         try
         {
+            // content names the game's components; the loader must know them before any load or check
+            ComponentRegistry.RegisterAssembly(typeof(PinQuest.Game.GameManager).Assembly);
             var command = CommandLine.Parse(args);
             return command.Kind switch
             {
@@ -96,11 +98,11 @@ internal static class Launcher
 
         if (o.Headless)
         {
-            var host = HeadlessHost.FromContent(content, sceneFile, store, devMode: o.DevMode, log: NewLog(o));
+            var host = HeadlessHost.FromContent(content, sceneFile, store, devMode: o.DevMode, log: NewLog(o), dataDir: dataDir);
             return host.Play(runner, () => signals.Requested);
         }
         var window = new WindowHost(o, dataDir, stderr);
-        return window.Run((w, h) => GameScene.Create(content, sceneFile, store, NewLog(o), w, h, window: true, o.DevMode),
+        return window.Run((w, h) => GameScene.Create(content, sceneFile, store, NewLog(o), w, h, window: true, o.DevMode, dataDir),
             runner, () => signals.Requested);
     }
 

@@ -9,7 +9,7 @@ public static class GameScene
 {
     /// <summary>Throws <see cref="ContentLoadException"/> when the content is bad.</summary>
     public static Scene Create(string contentDir, string? sceneFile, IPreferenceStore store, Log log,
-        int width, int height, bool window, bool devMode = false)
+        int width, int height, bool window, bool devMode = false, string? dataDir = null)
     {
         var settings = ContentLoader.LoadSettings(contentDir);
         var scene = new Scene(settings, store, log) { DevMode = devMode };
@@ -18,6 +18,7 @@ public static class GameScene
         Presentation.Attach(scene, contentDir);
         if (window) Presentation.AttachWindow(scene);
         AudioServices.Attach(scene, openDevice: window);
+        PlatformServices.Attach(scene, dataDir, windowed: window);
         ContentLoader.LoadInto(scene, contentDir, sceneFile);
         return scene;
     }

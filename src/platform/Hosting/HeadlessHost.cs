@@ -40,9 +40,10 @@ public sealed class HeadlessHost : IHostControl
 
     /// <summary>Loads the scene of a content folder (or <paramref name="sceneFile"/> in it) with the headless UI and silent audio.</summary>
     public static HeadlessHost FromContent(string contentDir, string? sceneFile = null, IPreferenceStore? store = null,
-        float frameDelta = DefaultFrameDelta, int width = 540, int height = 960, bool devMode = false, Log? log = null)
+        float frameDelta = DefaultFrameDelta, int width = 540, int height = 960, bool devMode = false, Log? log = null,
+        string? dataDir = null)
     {
-        var scene = GameScene.Create(contentDir, sceneFile, store ?? new MemoryPreferenceStore(), log ?? new Log(), width, height, window: false, devMode);
+        var scene = GameScene.Create(contentDir, sceneFile, store ?? new MemoryPreferenceStore(), log ?? new Log(), width, height, window: false, devMode, dataDir);
         return new HeadlessHost(scene, frameDelta, width, height);
     }
 
