@@ -168,6 +168,9 @@ public class ShippedArtTests
     [Fact]
     public void The_art_sheet_shows_every_sprite_and_names_only_real_ones()
     {
+        // it loads as a scene (components, fields and layers all known)
+        var faults = PinQuest.Platform.Content.ContentLoader.Check(Content.Value, "artsheet.json").Where(e => e.File == "artsheet.json").ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
         var path = Path.Combine(Content.Value, "artsheet.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var shown = new HashSet<string>();
