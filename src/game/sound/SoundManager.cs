@@ -26,6 +26,12 @@ public class SoundManager : Component
         FollowMusicSetting();
     }
 
+    protected override void Start()
+    {
+        // a music source woken before this manager found no clip yet
+        if (BgMusic is { IsActiveAndEnabled: true, PlayOnEnable: true, IsPlaying: false }) BgMusic.Play();
+    }
+
     protected override void Update() => FollowMusicSetting();
 
     private void FollowMusicSetting()
