@@ -41,10 +41,10 @@ public class AdsMob : Component
     public bool GetHeart => Volatile.Read(ref _getHeart) != 0;
 
     /// <summary>
-    /// Pays the double-coin reward. The win panel's own double-coin operation belongs here; until that panel is part
-    /// of this build, whoever owns it sets this.
+    /// Pays the double-coin reward: the win panel's own double-coin operation belongs here. Until that panel is part
+    /// of this build nothing is set and the reward is reported as unpaid.
     /// </summary>
-    internal static Action? PayDoubleCoins;
+    internal Action? PayDoubleCoins;
 
     protected override void Awake()
     {

@@ -47,22 +47,29 @@ public static class GameSounds
             if (!audio.HasClip(clip.Name)) audio.Register(clip);
     }
 
-    private static AudioClip[] RenderAll() => new[]
+    private static AudioClip[] RenderAll()
     {
-        Make(Click, RenderClick()),
-        Make(Win, RenderWin()),
-        Make(Lose, RenderLose()),
-        Make(Sword, RenderSword()),
-        Make(Grunt, RenderGrunt()),
-        Make(Coins, RenderCoins()),
-        Make(Pin, RenderPin()),
-        Make(Explosion, RenderExplosion()),
-        Make(RopeSnap, RenderRopeSnap()),
-        Make(WoodBreak, RenderWoodBreak()),
-        Make(BallPop, RenderBallPop()),
-        Make(MixHiss, RenderMixHiss()),
-        Synth.ToClip(Music, RenderMusic(), Rate),
-    };
+        var makers = new Func<AudioClip>[]
+        {
+            () => Make(Click, RenderClick()),
+            () => Make(Win, RenderWin()),
+            () => Make(Lose, RenderLose()),
+            () => Make(Sword, RenderSword()),
+            () => Make(Grunt, RenderGrunt()),
+            () => Make(Coins, RenderCoins()),
+            () => Make(Pin, RenderPin()),
+            () => Make(Explosion, RenderExplosion()),
+            () => Make(RopeSnap, RenderRopeSnap()),
+            () => Make(WoodBreak, RenderWoodBreak()),
+            () => Make(BallPop, RenderBallPop()),
+            () => Make(MixHiss, RenderMixHiss()),
+            () => Synth.ToClip(Music, RenderMusic(), Rate),
+        };
+        // each render is self-contained, so they can share the start-up time
+        var clips = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        return clips;
+    }
 
     /// <summary>Highest sample of an effect, and the loudness (RMS) a sustained effect is held to, so no cue drowns the others.</summary>
     public const float EffectPeak = 0.85f;
@@ -351,44 +358,18 @@ public static class GameSounds
         int length = Samples(MusicBeats * spb);
         var mix = new float[length];
 
-        // the lead: a narrow pulse doubled by a triangle, each note with its own pluck
-        var lead = NoteSequence.Parse(Melody, MusicTempo);
-        var leadBuf = Line(lead, (f, held) =>
-        {
-            int n = Samples(held + 0.08f);
-            var v = Synth.Mix(Scale(Osc(n, _ => f, Waveform.Square, 0.25f), 0.45f), Osc(n, _ => f, Waveform.Triangle));
-            Shape(v, t => Adsr(t, held * 0.8f, 0.006f, 0.12f, 0.55f, 0.08f));
-            return v;
-        });
-        Wrap(mix, Synth.LowPass(leadBuf, 5500, Rate), 0, 0.32f);
-
-        var bassLine = new System.Text.StringBuilder();
-        foreach (var (root, _) in Chords)
-        {
-            int fifth = root + 7;
-            bassLine.Append(System.FormattableString.Invariant($"{root}:1 {fifth}:0.5 {root}:0.5 {root + 12}:1 {fifth}:1 "));
-        }
-        var bass = NoteSequence.Parse(bassLine.ToString(), MusicTempo, Waveform.Triangle);
-        bass.Envelope = new Envelope(0.005f, 0.2f, 0.6f, 0.05f);
-        bass.Volume = 0.55f;
-        bass.Gate = 0.7f;
-        Wrap(mix, bass.Render(Rate), 0, 1f);
-
-        // off-beat plucks: the three notes of each bar's chord struck together
-        for (int voice = 0; voice < 3; voice++)
-        {
-            var line = new System.Text.StringBuilder();
-            foreach (var (root, minor) in Chords)
-            {
-                int note = root + 24 + voice switch { 0 => 0, 1 => minor ? 3 : 4, _ => 7 };
-                line.Append(System.FormattableString.Invariant($"R:1 {note}:1 R:1 {note}:1 "));
-            }
-            var chord = NoteSequence.Parse(line.ToString(), MusicTempo, Waveform.Triangle);
-            chord.Envelope = new Envelope(0.003f, 0.09f, 0.15f, 0.06f);
-            chord.Volume = 0.11f;
-            chord.Gate = 0.5f;
-            Wrap(mix, chord.Render(Rate), 0, 1f);
-        }
+        float[] leadBuf = Array.Empty<float>(), bassBuf = Array.Empty<float>();
+        var chordBufs = new float[3][];
+        // the layers do not depend on each other
+        Parallel.Invoke(
+            () => leadBuf = RenderLead(),
+            () => bassBuf = RenderBass(),
+            () => chordBufs[0] = RenderChordVoice(0),
+            () => chordBufs[1] = RenderChordVoice(1),
+            () => chordBufs[2] = RenderChordVoice(2));
+        Wrap(mix, leadBuf, 0, 0.32f);
+        Wrap(mix, bassBuf, 0, 1f);
+        foreach (var c in chordBufs) Wrap(mix, c, 0, 1f);
 
         // drums: kick on 1 and 3, snare on 2 and 4, hats on every eighth (a little busier in the second half)
         var kick = Osc(Samples(0.25f), t => 45 + 95 * MathF.Exp(-t / 0.03f), Waveform.Sine);
@@ -412,16 +393,62 @@ public static class GameSounds
         return Synth.Normalize(mix, 0.8f);
     }
 
+    /// <summary>The lead: a narrow pulse doubled by a triangle, each note with its own pluck.</summary>
+    private static float[] RenderLead()
+    {
+        var lead = NoteSequence.Parse(Melody, MusicTempo);
+        var buf = Line(lead, (f, held) =>
+        {
+            int n = Samples(held + 0.08f);
+            var v = Synth.Mix(Scale(Osc(n, _ => f, Waveform.Square, 0.25f), 0.45f), Osc(n, _ => f, Waveform.Triangle));
+            Shape(v, t => Adsr(t, held * 0.8f, 0.006f, 0.12f, 0.55f, 0.08f));
+            return v;
+        });
+        return Synth.LowPass(buf, 5500, Rate);
+    }
+
+    /// <summary>A bouncing bass: root, fifth, root, octave, fifth in every bar.</summary>
+    private static float[] RenderBass()
+    {
+        var line = new System.Text.StringBuilder();
+        foreach (var (root, _) in Chords)
+            line.Append(System.FormattableString.Invariant($"{root}:1 {root + 7}:0.5 {root}:0.5 {root + 12}:1 {root + 7}:1 "));
+        var bass = NoteSequence.Parse(line.ToString(), MusicTempo, Waveform.Triangle);
+        bass.Envelope = new Envelope(0.005f, 0.2f, 0.6f, 0.05f);
+        bass.Volume = 0.55f;
+        bass.Gate = 0.7f;
+        return bass.Render(Rate);
+    }
+
+    /// <summary>One note of the off-beat chord plucks (0 root, 1 third, 2 fifth), two octaves over the bass.</summary>
+    private static float[] RenderChordVoice(int voice)
+    {
+        var line = new System.Text.StringBuilder();
+        foreach (var (root, minor) in Chords)
+        {
+            int note = root + 24 + voice switch { 0 => 0, 1 => minor ? 3 : 4, _ => 7 };
+            line.Append(System.FormattableString.Invariant($"R:1 {note}:1 R:1 {note}:1 "));
+        }
+        var chord = NoteSequence.Parse(line.ToString(), MusicTempo, Waveform.Triangle);
+        chord.Envelope = new Envelope(0.003f, 0.09f, 0.15f, 0.06f);
+        chord.Volume = 0.11f;
+        chord.Gate = 0.5f;
+        return chord.Render(Rate);
+    }
+
     /// <summary>Renders every note of a line with <paramref name="instrument"/> (frequency, seconds held → samples) at its place.</summary>
     private static float[] Line(NoteSequence seq, Func<float, float, float[]> instrument)
     {
-        var buf = new float[Samples(seq.Beats * seq.SecondsPerBeat)];
-        float beat = 0;
-        foreach (var note in seq.Notes)
+        var starts = new float[seq.Notes.Count];
+        for (int i = 1; i < starts.Length; i++) starts[i] = starts[i - 1] + seq.Notes[i - 1].Beats;
+        var notes = new float[seq.Notes.Count][];
+        Parallel.For(0, notes.Length, i =>
         {
-            if (!note.IsRest) buf = Synth.MixInto(buf, instrument(Note.Frequency(note.Midi), note.Beats * seq.SecondsPerBeat), Samples(beat * seq.SecondsPerBeat));
-            beat += note.Beats;
-        }
+            var note = seq.Notes[i];
+            notes[i] = note.IsRest ? Array.Empty<float>() : instrument(Note.Frequency(note.Midi), note.Beats * seq.SecondsPerBeat);
+        });
+        var buf = new float[Samples(seq.Beats * seq.SecondsPerBeat)];
+        for (int i = 0; i < notes.Length; i++) buf = Synth.MixInto(buf, notes[i], Samples(starts[i] * seq.SecondsPerBeat));
         return buf;
     }
 

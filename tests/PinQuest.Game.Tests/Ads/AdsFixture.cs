@@ -38,7 +38,7 @@ public sealed class AdsFixture
         configure?.Invoke(Ads);
         obj.SetActive(true);
         Buttons = Scene.CreateObject("RewardButtons").AddComponent<AdsShow>();
-        AdsMob.PayDoubleCoins = () => DoubleCoinThreads.Add(Environment.CurrentManagedThreadId);
+        Ads.PayDoubleCoins = () => DoubleCoinThreads.Add(Environment.CurrentManagedThreadId);
         Scene.Frame(Dt);
     }
 
