@@ -41,7 +41,7 @@ public class AdsMob : Component
     public bool GetHeart => Volatile.Read(ref _getHeart) != 0;
 
     /// <summary>
-    /// Pays the double-coin reward: the win panel's own double-coin operation belongs here. Until that panel is part
+    /// Pays the double-coin reward: the win panel's own double-coin operation belongs here. Until that panel is in
     /// of this build nothing is set and the reward is reported as unpaid.
     /// </summary>
     internal Action? PayDoubleCoins;
