@@ -42,7 +42,7 @@ public class AdsMob : Component
 
     /// <summary>
     /// Pays the double-coin reward: the win panel's own double-coin operation belongs here. Until that panel is in
-    /// of this build nothing is set and the reward is reported as unpaid.
+    /// this build nothing is set and the reward is reported as unpaid.
     /// </summary>
     internal Action? PayDoubleCoins;
 
