@@ -40,10 +40,7 @@ public class AdsMob : Component
     public bool SkipLevel => Volatile.Read(ref _skipLevel) != 0;
     public bool GetHeart => Volatile.Read(ref _getHeart) != 0;
 
-    /// <summary>
-    /// Pays the double-coin reward: the win panel's own double-coin operation belongs here. Until that panel is in
-    /// this build nothing is set and the reward is reported as unpaid.
-    /// </summary>
+    /// <summary>Pays the double-coin reward; tests may replace it.</summary>
     internal Action? PayDoubleCoins;
 
     protected override void Awake()
@@ -91,6 +88,7 @@ public class AdsMob : Component
         else if (Interlocked.Exchange(ref _get2xCoin, 0) != 0)
         {
             if (PayDoubleCoins != null) PayDoubleCoins();
+            else if (GameWinPanel._instance is { IsAlive: true } win) win.Get2xCoinButtonClick();
             else Log.Warning("ads: double coins were earned but there is no win panel to pay them");
         }
         else if (Interlocked.Exchange(ref _getHeart, 0) != 0)

@@ -244,4 +244,17 @@ public class AdsMobTests
         buttons.GetHeart();
         Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("GetHeart"));
     }
+
+    [Fact]
+    public void Double_coins_watched_to_the_end_pay_52_through_the_win_panel()
+    {
+        var f = new AdsFixture();
+        f.Ads.PayDoubleCoins = null;
+        var panel = f.Scene.CreateObject("WinPanel");
+        panel.AddComponent<GameWinPanel>();
+        f.Store.SetInt(Keys.Coins, 8);
+        f.Press(AdsMob.RewardGet2xCoin);
+        f.WatchToTheEnd();
+        Assert.Equal(60, f.Store.GetInt(Keys.Coins));
+    }
 }
