@@ -162,7 +162,7 @@ public sealed class GameObject
 
     public Component AddComponent(Component c)
     {
-        if (c.GameObject != null) throw new InvalidOperationException("component already attached");
+        if (c.IsAttached) throw new InvalidOperationException("component already attached");
         c.GameObject = this;
         ComponentList.Add(c);
         Scene.OnComponentAdded(c);

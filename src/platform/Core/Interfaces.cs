@@ -27,3 +27,9 @@ public interface ISpriteHolder
 {
     string? Sprite { get; set; }
 }
+
+/// <summary>"Now" as a local time. The game asks the scene's services for one; the desktop supplies a tamper-resistant clock.</summary>
+public interface IClock
+{
+    DateTime Now { get; }
+}

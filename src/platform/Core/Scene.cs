@@ -40,7 +40,7 @@ public sealed partial class Scene
     private readonly List<Component> _lateUpdates = new();
     private readonly List<Component> _guis = new();
     private readonly List<Component> _startQueue = new();
-    private Component[] _iterBuffer = new Component[64];
+    private readonly Stack<Component[]> _bufferPool = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private bool _listsDirty;
@@ -509,11 +509,11 @@ public sealed partial class Scene
     private void CallAll(List<Component> list, ComponentCallbacks which)
     {
         int n = list.Count;
-        if (_iterBuffer.Length < n) _iterBuffer = new Component[Math.Max(n, _iterBuffer.Length * 2)];
-        list.CopyTo(_iterBuffer, 0);
-        // a pass may re-enter CallAll through a nested frame in tests; keep our own copy
-        var buf = _iterBuffer;
-        _iterBuffer = new Component[buf.Length];
+        if (n == 0) return;
+        // walk a copy: calls may add or remove components; nested frames (tests) rent their own buffer
+        var buf = _bufferPool.Count > 0 ? _bufferPool.Pop() : new Component[Math.Max(64, n)];
+        if (buf.Length < n) buf = new Component[Math.Max(n, buf.Length * 2)];
+        list.CopyTo(buf, 0);
         try
         {
             for (int i = 0; i < n; i++)
@@ -532,7 +532,7 @@ public sealed partial class Scene
         finally
         {
             Array.Clear(buf, 0, n);
-            _iterBuffer = buf;
+            _bufferPool.Push(buf);
         }
     }
 

@@ -49,8 +49,13 @@ public sealed class Scheduler
     private readonly List<Entry> _due = new();
     private readonly List<Routine> _dueRoutines = new();
     private long _seq;
+    private bool _cancelledSinceRun;
 
     internal Scheduler(GameTime time) => _time = time;
+
+    // a cached delegate: sorting through an IComparer would wrap it in a new delegate every call
+    private static readonly Comparison<Entry> DueOrder =
+        static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Seq.CompareTo(b.Seq);
 
     public int PendingCount => _entries.Count(e => !e.Cancelled);
 
@@ -68,12 +73,12 @@ public sealed class Scheduler
 
     internal void Cancel(Component owner, string name)
     {
-        foreach (var e in _entries) if (e.Owner == owner && e.Name == name) e.Cancelled = true;
+        foreach (var e in _entries) if (e.Owner == owner && e.Name == name) { e.Cancelled = true; _cancelledSinceRun = true; }
     }
 
     internal void CancelAll(Component owner)
     {
-        foreach (var e in _entries) if (e.Owner == owner) e.Cancelled = true;
+        foreach (var e in _entries) if (e.Owner == owner) { e.Cancelled = true; _cancelledSinceRun = true; }
     }
 
     internal bool IsPending(Component owner, string name)
@@ -116,7 +121,7 @@ public sealed class Scheduler
         _due.Clear();
         foreach (var e in _entries) if (!e.Cancelled && e.DueAt <= now + 1e-9) _due.Add(e);
         // earliest first, then in the order they were scheduled
-        _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Seq.CompareTo(b.Seq));
+        if (_due.Count > 1) _due.Sort(DueOrder);
         foreach (var e in _due)
         {
             if (e.Cancelled) continue;
@@ -129,7 +134,8 @@ public sealed class Scheduler
             }
             e.Action();
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        if (_due.Count > 0 || _cancelledSinceRun) _entries.RemoveAll(static e => e.Cancelled);
+        _cancelledSinceRun = false;
 
         _dueRoutines.Clear();
         foreach (var r in _routines)
@@ -145,7 +151,7 @@ public sealed class Scheduler
             if (!r.Owner.IsAlive || !r.Owner.GameObject.ActiveInHierarchy) { r.IsRunning = false; continue; }
             Advance(r);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        if (_routines.Count > 0) _routines.RemoveAll(static r => !r.IsRunning);
     }
 
     private void Advance(Routine r)

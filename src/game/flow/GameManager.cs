@@ -1,0 +1,187 @@
+using PinQuest.Platform;
+
+namespace PinQuest.Game;
+
+/// <summary>Owns the life of a level: spawns the mode's collection, shows the current level, decides what follows a win or a loss, advances.</summary>
+[ContentComponent]
+public class GameManager : Component
+{
+    public static GameManager? _instance;
+
+    public GameObject? BgForLevel;
+    public List<GameObject> LevelModes = new();
+    public bool gamewin;
+    public bool gameover;
+    [NotContent] public GameObject? CurrentOpenLevelMode;
+    public GameObject? WoodDestroyPartical;
+    [NotContent] public string CurrentOpneLevelInMode = "";
+    [NotContent] public string NumberOfLevelOpenInMode = "";
+    public List<OpenLevelInidicater> LevelListMode1 = new();
+    public List<OpenLevelInidicater> LevelListMode2 = new();
+    public List<OpenLevelInidicater> LevelListMode3 = new();
+    public List<OpenLevelInidicater> LevelListMode4 = new();
+
+    private IPreferenceStore Store => Scene.Store;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        if (!Store.HasKey(Keys.PlayerHelth)) Store.SetInt(Keys.PlayerHelth, 3);
+    }
+
+    public List<OpenLevelInidicater> UnlockTable(int mode) => mode switch
+    {
+        1 => LevelListMode1,
+        2 => LevelListMode2,
+        3 => LevelListMode3,
+        4 => LevelListMode4,
+        _ => throw new ArgumentOutOfRangeException(nameof(mode)),
+    };
+
+    [Callable]
+    public void GameStart()
+    {
+        gamewin = false;
+        gameover = false;
+        var ui = UIManager._instance;
+        Show(ui?.GamePlayPanel, true);
+        Show(ui?.GameOverPanel, false);
+        Show(ui?.GameWinPanel, false);
+
+        int m = Store.GetInt(Keys.CurrentSelectedMode);
+        CurrentOpneLevelInMode = Keys.Of(Keys.CurrentOpenLevel, m);
+        NumberOfLevelOpenInMode = Keys.Of(Keys.NumberOfLevelOpenInMode, m);
+
+        if (m < 0 || m >= LevelModes.Count)
+        {
+            // a stored mode with no template: play the campaign rather than fail
+            Log.Warning($"no level mode {m}; starting the campaign");
+            m = 0;
+            Store.SetInt(Keys.CurrentSelectedMode, 0);
+            CurrentOpneLevelInMode = Keys.Of(Keys.CurrentOpenLevel, 0);
+            NumberOfLevelOpenInMode = Keys.Of(Keys.NumberOfLevelOpenInMode, 0);
+        }
+        var template = LevelModes[m];
+        CurrentOpenLevelMode = Scene.Instantiate(template, template.LocalPosition, template.LocalRotation);
+        int c = Store.GetInt(CurrentOpneLevelInMode);
+        for (int i = 0; i < CurrentOpenLevelMode.ChildCount; i++)
+            CurrentOpenLevelMode.GetChild(i).SetActive(i == c);
+
+        GamePlayPanel._intance?.SetGameData();
+
+        if (BgForLevel != null)
+            for (int i = 0; i < BgForLevel.ChildCount; i++) BgForLevel.GetChild(i).SetActive(i == m);
+
+        if (m == 2) CamaraForMode2._instance?.SetCamara();
+    }
+
+    [Callable]
+    public void LevelCompleted()
+    {
+        if (gameover) return;
+        SoundManager._soundManager?.LevelWin();
+        gamewin = true;
+        var ui = UIManager._instance;
+        int n = CurrentOpenLevelMode?.ChildCount ?? 0;
+        int c = Store.GetInt(CurrentOpneLevelInMode);
+        int m = Store.GetInt(Keys.CurrentSelectedMode);
+        if (c == n - 1) Show(ui?.AllLevelComplete, true);
+        else if (m == 0) Show(ui?.GameWinPanel, true);
+        else if (c < Store.GetInt(Keys.Of(Keys.AvailableLevlsInMode, m))) Show(ui?.GameWinPanel, true);
+        else Show(ui?.PlayMorePanel, true);
+    }
+
+    [Callable]
+    public void nextButtonClick()
+    {
+        int mode = Store.GetInt(Keys.CurrentSelectedMode);
+        int c = Store.GetInt(CurrentOpneLevelInMode);
+        int n = Store.GetInt(NumberOfLevelOpenInMode);
+        int last = (CurrentOpenLevelMode?.ChildCount ?? 0) - 1;
+        if (last >= 0 && c >= last)
+        {
+            // leaving the last level forward: stay on it and say the mode is complete
+            Show(UIManager._instance?.GameWinPanel, false);
+            Show(UIManager._instance?.GameOverPanel, false);
+            Show(UIManager._instance?.AllLevelComplete, true);
+            return;
+        }
+        if (mode == 0)
+        {
+            SetLevelModeData();
+            n += 1;
+        }
+        Show(UIManager._instance?.GameWinPanel, false);
+        if (mode == 0 && (c + 1) % 5 == 0) Store.SetInt(Keys.ForlevelIndicater, c + 1);
+        if (n == c) n += 1;
+        Store.SetInt(NumberOfLevelOpenInMode, n);
+        Store.SetInt(CurrentOpneLevelInMode, c + 1);
+        Scene.Destroy(CurrentOpenLevelMode);
+        GameStart();
+        GamePlayPanel._intance?.SetGameData();
+    }
+
+    /// <summary>Applies the side-mode unlock tables for the campaign level being left.</summary>
+    public void SetLevelModeData()
+    {
+        int w = Store.GetInt(Keys.Of(Keys.CurrentOpenLevel, 0)) + 1;
+        for (int m = 1; m <= 4; m++)
+        {
+            foreach (var row in UnlockTable(m))
+            {
+                if (row.WhenLevelOpen != w) continue;
+                string open = Keys.Of(Keys.IslevelModeOpen, m);
+                if (Store.GetInt(open) == 0) Store.SetInt(open, 1);
+                Store.SetInt(Keys.Of(Keys.AvailableLevlsInMode, m), row.HowMamyLevelOpen - 1);
+                break;
+            }
+        }
+    }
+
+    [Callable]
+    public void GameOver()
+    {
+        if (gamewin || gameover) return;
+        gameover = true;
+        Store.SetInt(Keys.PlayerHelth, Store.GetInt(Keys.PlayerHelth) - 1);
+        Invoke(nameof(showgameover), 2f, showgameover);
+    }
+
+    public void showgameover()
+    {
+        SoundManager._soundManager?.GameOver();
+        var ui = UIManager._instance;
+        if (Store.GetInt(Keys.PlayerHelth) <= 0)
+        {
+            time_test._timeTest?.startTimer();
+            Show(ui?.OutOfHeatPanel, true);
+        }
+        else Show(ui?.GameOverPanel, true);
+    }
+
+    [Callable]
+    public void ReplayButtonClick()
+    {
+        Scene.Destroy(CurrentOpenLevelMode);
+        GameStart();
+    }
+
+    [Callable]
+    public void ResetButtonCilck() => Scene.Reload();
+
+    [Callable]
+    public void HomePanelactive()
+    {
+        Scene.Destroy(CurrentOpenLevelMode);
+        CurrentOpenLevelMode = null;
+        var ui = UIManager._instance;
+        Show(ui?.HomePanel, true);
+        Show(ui?.AllLevelComplete, false);
+        Show(ui?.GamePlayPanel, false);
+    }
+
+    internal static void Show(GameObject? panel, bool shown)
+    {
+        if (panel is { IsAlive: true }) panel.SetActive(shown);
+    }
+}

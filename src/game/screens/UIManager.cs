@@ -1,0 +1,101 @@
+using PinQuest.Platform;
+
+namespace PinQuest.Game;
+
+/// <summary>Names every panel of the game. Screens change only through these fields.</summary>
+[ContentComponent]
+public class UIManager : Component
+{
+    public static UIManager? _instance;
+
+    public GameObject? GameWinPanel;
+    public GameObject? GameOverPanel;
+    public GameObject? HomePanel;
+    public GameObject? LevelSelectPanel;
+    public GameObject? AllLevelComplete;
+    public GameObject? GamePlayPanel;
+    public GameObject? SettingPanel;
+    public GameObject? ShopPanel;
+    public GameObject? BlockModePanel;
+    public GameObject? PausePanel;
+    public GameObject? PlayMorePanel;
+    public GameObject? OutOfHeatPanel;
+
+    protected override void Awake() => _instance = this;
+
+    [Callable]
+    public void HomeButtonClickINAlllevelComplete() =>
+        Invoke(nameof(HomeButtonClickINAlllevelComplete1), 0.5f, HomeButtonClickINAlllevelComplete1);
+
+    public void HomeButtonClickINAlllevelComplete1()
+    {
+        GameManager.Show(AllLevelComplete, false);
+        GameManager._instance?.HomePanelactive();
+    }
+
+    [Callable]
+    public void PlayeMoreBackButtonClick() =>
+        Invoke(nameof(PlayeMoreBackButtonClick1), 0.5f, PlayeMoreBackButtonClick1);
+
+    public void PlayeMoreBackButtonClick1()
+    {
+        GameManager._instance?.HomePanelactive();
+        GameManager.Show(PlayMorePanel, false);
+    }
+}
+
+/// <summary>The pause panel: each button sets the time scale back to 1 so its own delay can run.</summary>
+[ContentComponent]
+public class PausePanel : Component
+{
+    [Callable]
+    public void resumeButtonClick()
+    {
+        Time.TimeScale = 1;
+        Invoke(nameof(resumeButtonClick1), 0.5f, resumeButtonClick1);
+    }
+
+    public void resumeButtonClick1() => GameManager.Show(UIManager._instance?.PausePanel, false);
+
+    [Callable]
+    public void RestarButtonClick()
+    {
+        Time.TimeScale = 1;
+        Invoke(nameof(RestarButtonClick1), 0.5f, RestarButtonClick1);
+    }
+
+    public void RestarButtonClick1()
+    {
+        Time.TimeScale = 1;
+        GameManager.Show(UIManager._instance?.PausePanel, false);
+        GameManager._instance?.ReplayButtonClick();
+    }
+
+    [Callable]
+    public void HomeButtonClick()
+    {
+        Time.TimeScale = 1;
+        Invoke(nameof(HomeButtonClick1), 0.5f, HomeButtonClick1);
+    }
+
+    public void HomeButtonClick1()
+    {
+        Time.TimeScale = 1;
+        GameManager.Show(UIManager._instance?.PausePanel, false);
+        GameManager._instance?.HomePanelactive();
+    }
+}
+
+/// <summary>Shown at the end of what is open in a side mode; shows the artwork of the mode being played.</summary>
+[ContentComponent]
+public class PlayMorePanel : Component
+{
+    public GameObject? Bg;
+
+    protected override void OnEnable()
+    {
+        if (Bg == null) return;
+        int mode = Scene.Store.GetInt(Keys.CurrentSelectedMode);
+        for (int i = 0; i < Bg.ChildCount; i++) Bg.GetChild(i).SetActive(mode == i + 1);
+    }
+}
