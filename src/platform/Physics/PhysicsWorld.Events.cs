@@ -148,9 +148,10 @@ public sealed partial class PhysicsWorld
             foreach (var f in c.Fixtures)
             {
                 _manualFixture = f;
-                for (int k = 0; k < f.ProxyCount; k++)
+                f.Body.GetTransform(out ATransform xf);
+                for (int k = 0; k < f.Shape.ChildCount; k++)
                 {
-                    f.GetAABB(out var box, k);
+                    f.Shape.ComputeAABB(out var box, ref xf, k);
                     World.QueryAABB(_manualCallback, ref box);
                 }
             }

@@ -316,16 +316,11 @@ public sealed partial class PhysicsWorld : SceneSystem
         var mat = c.EffectiveMaterial;
         foreach (var shape in _shapeBuffer)
         {
-            var f = new Fixture(shape)
-            {
-                Tag = c,
-                IsSensor = c.IsTrigger,
-                Friction = mat.Friction,
-                Restitution = mat.Bounciness,
-                CollisionCategories = cat,
-                CollidesWith = mask,
-            };
+            var f = new Fixture(shape) { Tag = c, Friction = mat.Friction, Restitution = mat.Bounciness };
             host.Body.Add(f);
+            f.IsSensor = c.IsTrigger;
+            f.CollisionCategories = cat;
+            f.CollidesWith = mask;
             c.Fixtures.Add(f);
         }
         _shapeBuffer.Clear();
@@ -485,11 +480,15 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void WakeAround(Collider c)
     {
         foreach (var f in c.Fixtures)
-            for (int i = 0; i < f.ProxyCount; i++)
+        {
+            f.Body.GetTransform(out ATransform xf);
+            for (int i = 0; i < f.Shape.ChildCount; i++)
             {
-                f.GetAABB(out var box, i);
+                // the fixture's own proxy copy is not kept current: compute the box from the shape
+                f.Shape.ComputeAABB(out var box, ref xf, i);
                 World.QueryAABB(_wakeCallback, ref box);
             }
+        }
     }
 
     private static bool WakeCallback(Fixture f)
