@@ -37,7 +37,10 @@ public abstract class Collider : Component
     public Vector2 Offset { get => _offset; set { if (_offset == value) return; _offset = value; ShapeChanged(); } }
 
     /// <summary>The body this collider belongs to (null while static or not simulated).</summary>
-    public Rigidbody? AttachedRigidbody => Host?.Rigidbody;
+    public Rigidbody? AttachedRigidbody
+    {
+        get { World?.EnsureStructure(); return Host?.Rigidbody; }
+    }
 
     // ---- engine side ----
     internal PhysBody? Host;

@@ -40,7 +40,14 @@ public sealed class HingeJoint : Component
     [Field] public bool EnableCollision { get => _enableCollision; set { _enableCollision = value; Changed(); } }
 
     /// <summary>True while the joint acts in the world.</summary>
-    public bool IsActive => Joint != null;
+    public bool IsActive
+    {
+        get
+        {
+            if (IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsTemplate) Scene.Physics.EnsureStructure();
+            return Joint != null;
+        }
+    }
 
     internal Rigidbody? RawConnected => _connectedBody;
     internal void SetComputedConnectedAnchor(Vector2 v) => _connectedAnchor = v;
