@@ -55,6 +55,8 @@ public abstract class Collider : Component
     internal float RelRotation;
     internal bool InManualList;
     internal readonly ListenerCache Listeners = new();
+    /// <summary>The listener mask as of this step's start.</summary>
+    internal int ListenMask = -1;
     internal List<ContactPair> Pairs = new();
 
     internal PhysicsMaterial EffectiveMaterial => _material ?? PhysicsMaterial.Default;
@@ -85,6 +87,7 @@ public abstract class Collider : Component
         Queued = NeedsRebuild = TriggerChanged = InManualList = false;
         BuiltLayerVersion = ChildPoseVersion = -1;
         Listeners.Reset();
+        ListenMask = -1;
     }
 }
 

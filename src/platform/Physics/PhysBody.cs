@@ -47,6 +47,7 @@ internal sealed class ContactPair
     public int Limbo = -1;
     public Contact? Contact;
     public bool Alive;
+    public int StayStep;
 }
 
 internal enum PhysicsEventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionStay }

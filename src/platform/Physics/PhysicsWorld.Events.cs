@@ -45,6 +45,14 @@ public sealed partial class PhysicsWorld
 
     private void Queue(PhysicsEventKind kind, ContactPair p, Vector2 relVel, Contact? contact)
     {
+        int want = kind switch
+        {
+            PhysicsEventKind.TriggerEnter => ListenerCache.TriggerEnter,
+            PhysicsEventKind.TriggerExit => ListenerCache.TriggerExit,
+            _ => ListenerCache.CollisionEnter,
+        };
+        // nobody on either side listens (as of this step's start): keep the pair, skip the event
+        if (((p.A.ListenMask | p.B.ListenMask) & want) == 0) return;
         var e = new PhysicsEvent { Kind = kind, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB, RelativeVelocity = relVel };
         if (contact != null) FillManifold(ref e, contact, p);
         _events.Add(e);
@@ -205,15 +213,19 @@ public sealed partial class PhysicsWorld
     private void Dispatch()
     {
         // stays are gathered before anything runs, so callbacks cannot disturb the walk
-        for (int i = 0; i < _pairList.Count; i++)
+        for (int i = 0; i < _stayColliders.Count; i++)
         {
-            var p = _pairList[i];
-            if (!p.Alive || p.Trigger || p.Count == 0) continue;
-            if (((p.A.Listeners.Get(p.A.GameObject, OtherOwner(p.A, p.OwnerA)) | p.B.Listeners.Get(p.B.GameObject, OtherOwner(p.B, p.OwnerB))) & ListenerCache.CollisionStay) == 0) continue;
-            var contact = p.Contact ?? FindContact(p);
-            var e = new PhysicsEvent { Kind = PhysicsEventKind.CollisionStay, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB, RelativeVelocity = RelativeVelocityOf(p) };
-            if (contact != null) FillManifold(ref e, contact, p);
-            _events.Add(e);
+            var pairs = _stayColliders[i].Pairs;
+            for (int k = 0; k < pairs.Count; k++)
+            {
+                var p = pairs[k];
+                if (!p.Alive || p.Trigger || p.Count == 0 || p.StayStep == _step) continue;
+                p.StayStep = _step;
+                var contact = p.Contact ?? FindContact(p);
+                var e = new PhysicsEvent { Kind = PhysicsEventKind.CollisionStay, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB, RelativeVelocity = RelativeVelocityOf(p) };
+                if (contact != null) FillManifold(ref e, contact, p);
+                _events.Add(e);
+            }
         }
         for (int i = 0; i < _events.Count; i++)
         {

@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<Collider> _manualTriggers = new();
+    private readonly List<Collider> _stayColliders = new();
     private readonly List<Collision> _collisionPool = new();
     private int _collisionsUsed;
     private int _manualPairs, _limboPairs;
@@ -506,6 +507,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var g = Scene.Settings.Gravity;
         if (g != _gravity) { _gravity = g; World.Gravity = g.ToAether(); }
         _step++;
+        _stayColliders.Clear();
         PushPoses(dt);
         EnsureStructure();
         _stepping = true;
@@ -552,6 +554,9 @@ public sealed partial class PhysicsWorld : SceneSystem
                 var co = c.GameObject;
                 if (co.LayerVersion != c.BuiltLayerVersion) Refilter(c);
                 if (co != o && co.PoseVersion != c.ChildPoseVersion) ChildMoved(c, pb);
+                int mask = c.Listeners.Get(co, co == o ? null : o);
+                c.ListenMask = mask;
+                if ((mask & ListenerCache.CollisionStay) != 0) _stayColliders.Add(c);
             }
 
             var rb = pb.Rigidbody;
