@@ -5,6 +5,8 @@ using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
+using Col = nkast.Aether.Physics2D.Collision.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace PinQuest.Platform;
 
@@ -80,37 +82,34 @@ public sealed partial class PhysicsWorld
 
     // ---- engine callbacks: gather only ----
 
+    /// <summary>Keeps sensors out of the engine's contact list: triggers are found by our own overlap pass, which
+    /// sees every body type and allocates nothing.</summary>
+    private static bool ContactFilter(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
+
     private bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
-        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         long key = KeyOf(a, b);
         if (_pairs.TryGetValue(key, out var p))
         {
-            p.Count++;
-            if (p.Limbo >= 0)
+            if (p.Trigger)
             {
-                p.Limbo = -1;
-                _limboPairs--;
-                if (p.Trigger != trigger)
-                {
-                    // came back as the other kind: a new touch
-                    EndPair(p, true);
-                    p = NewPair(a, b, key, trigger);
-                    p.Count = 1;
-                    p.Contact = contact;
-                    Queue(trigger ? PhysicsEventKind.TriggerEnter : PhysicsEventKind.CollisionEnter, p, RelativeVelocityOf(p), trigger ? null : contact);
-                    return true;
-                }
+                // was a trigger overlap, now a solid touch: a new contact
+                EndPair(p, true);
             }
-            if (!trigger) p.Contact ??= contact;
-            return true;
+            else
+            {
+                p.Count++;
+                if (p.Limbo >= 0) { p.Limbo = -1; _limboPairs--; }
+                p.Contact ??= contact;
+                return true;
+            }
         }
-        p = NewPair(a, b, key, trigger);
+        p = NewPair(a, b, key, false);
         p.Count = 1;
-        if (!trigger) p.Contact = contact;
+        p.Contact = contact;
         // velocities here are those before the solver acts on this contact
-        Queue(trigger ? PhysicsEventKind.TriggerEnter : PhysicsEventKind.CollisionEnter, p, RelativeVelocityOf(p), trigger ? null : contact);
+        Queue(PhysicsEventKind.CollisionEnter, p, RelativeVelocityOf(p), contact);
         return true;
     }
 
@@ -181,12 +180,13 @@ public sealed partial class PhysicsWorld
     {
         var f = _manualFixture!;
         var c = _manualCollider!;
-        if (g.Tag is not Collider oc || oc == c || oc.Host == c.Host || g.Body.BodyType == ABodyType.Dynamic) return true;
+        if (g.Tag is not Collider oc || oc == c || oc.Host == c.Host) return true;
         if (((int)f.CollisionCategories & (int)g.CollidesWith) == 0 || ((int)g.CollisionCategories & (int)f.CollidesWith) == 0) return true;
         long key = KeyOf(c, oc);
         if (_pairs.TryGetValue(key, out var existing) && existing.ManualSeen == _step) return true;
         if (!Overlaps(f, g)) return true;
         var p = existing;
+        if (p != null && !p.Trigger) { EndPair(p, false); p = null; }
         if (p == null)
         {
             p = NewPair(c, oc, key, true);
@@ -198,14 +198,38 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static bool Overlaps(Fixture f, Fixture g)
+    private bool Overlaps(Fixture f, Fixture g)
     {
         f.Body.GetTransform(out ATransform xa);
         g.Body.GetTransform(out ATransform xb);
         for (int i = 0; i < f.Shape.ChildCount; i++)
             for (int j = 0; j < g.Shape.ChildCount; j++)
-                if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(f.Shape, i, g.Shape, j, ref xa, ref xb)) return true;
+                if (Touching(f.Shape, i, ref xa, g.Shape, j, ref xb)) return true;
         return false;
+    }
+
+    // the engine's general overlap test allocates on every call; its manifold builders do not
+    private Manifold _manifold;
+    private readonly EdgeShape _edgeA = new(AVec.Zero, new AVec(1, 0)), _edgeB = new(AVec.Zero, new AVec(1, 0));
+
+    private bool Touching(Shape a, int ia, ref ATransform xa, Shape b, int ib, ref ATransform xb)
+    {
+        if (a is ChainShape ca) { _edgeA.Set(ca.Vertices[ia], ca.Vertices[ia + 1]); a = _edgeA; }
+        if (b is ChainShape cb) { _edgeB.Set(cb.Vertices[ib], cb.Vertices[ib + 1]); b = _edgeB; }
+        _manifold.PointCount = 0;
+        switch (a)
+        {
+            case CircleShape c1 when b is CircleShape c2: Col.CollideCircles(ref _manifold, c1, ref xa, c2, ref xb); break;
+            case PolygonShape p1 when b is CircleShape c2: Col.CollidePolygonAndCircle(ref _manifold, p1, ref xa, c2, ref xb); break;
+            case CircleShape c1 when b is PolygonShape p2: Col.CollidePolygonAndCircle(ref _manifold, p2, ref xb, c1, ref xa); break;
+            case PolygonShape p1 when b is PolygonShape p2: Col.CollidePolygons(ref _manifold, p1, ref xa, p2, ref xb); break;
+            case EdgeShape e1 when b is CircleShape c2: Col.CollideEdgeAndCircle(ref _manifold, e1, ref xa, c2, ref xb); break;
+            case CircleShape c1 when b is EdgeShape e2: Col.CollideEdgeAndCircle(ref _manifold, e2, ref xb, c1, ref xa); break;
+            case EdgeShape e1 when b is PolygonShape p2: Col.CollideEdgeAndPolygon(ref _manifold, e1, ref xa, p2, ref xb); break;
+            case PolygonShape p1 when b is EdgeShape e2: Col.CollideEdgeAndPolygon(ref _manifold, e2, ref xb, p1, ref xa); break;
+            default: return false; // two lines enclose nothing
+        }
+        return _manifold.PointCount > 0;
     }
 
     // ---- delivery ----

@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld
         if (results.Contains(c)) return true;
         f.Body.GetTransform(out ATransform xf);
         for (int i = 0; i < f.Shape.ChildCount; i++)
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_overlapCircle, 0, f.Shape, i, ref _overlapXf, ref xf))
+            if (Touching(_overlapCircle, 0, ref _overlapXf, f.Shape, i, ref xf))
             {
                 results.Add(c);
                 break;

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         // one world-level handler each: per-fixture handlers would allocate on every contact
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
+        World.ContactManager.ContactFilter = ContactFilter;
         _rayCallback = RayCallback;
         _pointCallback = PointCallback;
         _overlapCallback = OverlapCallback;
@@ -344,7 +345,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void UpdateManualMembership(Collider c)
     {
-        bool want = c.IsTrigger && c.Host != null && c.Host.Body.BodyType != ABodyType.Dynamic && c.Fixtures.Count > 0;
+        bool want = c.IsTrigger && c.Host != null && c.Fixtures.Count > 0;
         if (want == c.InManualList) return;
         c.InManualList = want;
         if (want) _manualTriggers.Add(c); else _manualTriggers.Remove(c);
