@@ -270,7 +270,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static GameObject? OtherOwner(Collider c, GameObject? owner) => owner == null || owner == c.GameObject ? null : owner;
+    /// <summary>The body's object when it is not the collider's own (the current one, or the one it had when the pair began).</summary>
+    private static GameObject? OtherOwner(Collider c, GameObject? owner)
+    {
+        owner = c.Host?.Owner ?? owner;
+        return owner == null || owner == c.GameObject ? null : owner;
+    }
 
     private static Contact? FindContact(ContactPair p)
     {

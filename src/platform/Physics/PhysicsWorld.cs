@@ -75,7 +75,11 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     // ---------------- change notifications ----------------
 
-    internal void MarkDirty() => _dirty = true;
+    internal void MassChanged(PhysBody pb)
+    {
+        if (!pb.MassDirty) { pb.MassDirty = true; _massDirty.Add(pb); }
+        _dirty = true;
+    }
 
     internal void RigidbodyChanged(Rigidbody rb)
     {
@@ -119,9 +123,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         finally { _rebuilding = false; }
         pb.Swept = pb.SweepRestore = false;
         foreach (var c in pb.Colliders) UpdateManualMembership(c);
-        if (!_massDirty.Contains(pb)) _massDirty.Add(pb);
-        pb.MassDirty = true;
-        _dirty = true;
+        MassChanged(pb);
         if (rb.BodyType == BodyType.Dynamic) pb.Body.Awake = true;
     }
 
@@ -282,7 +284,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             if (host.Colliders.Count == 0) DestroyBody(host, relocate: false);
         }
-        else if (!host.MassDirty) { host.MassDirty = true; _massDirty.Add(host); _dirty = true; }
+        else MassChanged(host);
     }
 
     private void RemoveFixtures(Collider c)
@@ -329,7 +331,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         c.BuiltLayerVersion = obj.LayerVersion;
         if (obj != owner) RecordRelativePose(c, owner);
         UpdateManualMembership(c);
-        if (!host.IsImplicit && !host.MassDirty) { host.MassDirty = true; _massDirty.Add(host); }
+        if (!host.IsImplicit) MassChanged(host);
         if (host.Body.BodyType == ABodyType.Dynamic) host.Body.Awake = true;
         WakeAround(c);
     }

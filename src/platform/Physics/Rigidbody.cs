@@ -40,7 +40,7 @@ public sealed class Rigidbody : Component
     public float Mass
     {
         get => _mass;
-        set { _mass = value > 0 && float.IsFinite(value) ? value : 1f; if (Phys != null) Phys.MassDirty = true; World?.MarkDirty(); }
+        set { _mass = value > 0 && float.IsFinite(value) ? value : 1f; if (Phys != null) World?.MassChanged(Phys); }
     }
 
     [Field] public float LinearDamping { get => _linearDamping; set { _linearDamping = value; if (Phys != null) Phys.Body.LinearDamping = value; } }
@@ -83,25 +83,25 @@ public sealed class Rigidbody : Component
     public void WakeUp() { if (Phys != null) Phys.Body.Awake = true; }
     public void Sleep() { if (Phys != null) Phys.Body.Awake = false; }
 
-    /// <summary>A force in newtons applied over the next physics step.</summary>
+    /// <summary>A force in newtons applied over the next physics step. Forces on kinematic and static bodies are ignored.</summary>
     public void AddForce(Vector2 force)
     {
-        if (Phys != null && _bodyType == BodyType.Dynamic) Phys.Body.ApplyForce(force.ToAether());
-        else PendingForce += force;
+        if (Phys == null) PendingForce += force;
+        else if (_bodyType == BodyType.Dynamic) Phys.Body.ApplyForce(force.ToAether());
     }
 
     public void AddTorque(float torque)
     {
-        if (Phys != null && _bodyType == BodyType.Dynamic) Phys.Body.ApplyTorque(torque);
-        else PendingTorque += torque;
+        if (Phys == null) PendingTorque += torque;
+        else if (_bodyType == BodyType.Dynamic) Phys.Body.ApplyTorque(torque);
     }
 
     /// <summary>An instant change of momentum (velocity changes by impulse / mass at once).</summary>
     public void AddImpulse(Vector2 impulse)
     {
         World?.EnsureStructure();
-        if (Phys != null && _bodyType == BodyType.Dynamic) Phys.Body.ApplyLinearImpulse(impulse.ToAether());
-        else PendingImpulse += impulse;
+        if (Phys == null) PendingImpulse += impulse;
+        else if (_bodyType == BodyType.Dynamic) Phys.Body.ApplyLinearImpulse(impulse.ToAether());
     }
 
     private PhysicsWorld? World => IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsTemplate ? Scene.Physics : null;

@@ -98,6 +98,39 @@ public class BodyTests
         Assert.Equal(0.5f, heavy.Velocity.X, 3);
         // 60 N on 1 kg for one step of 1/60 s, then nothing
         Assert.Equal(1f, pushed.Velocity.X, 3);
+
+        light.Mass = 2;
+        light.Velocity = Vector2.Zero;
+        light.AddImpulse(new Vector2(2, 0));
+        Assert.Equal(1f, light.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_body_spawned_from_a_template_keeps_the_force_given_before_its_first_step()
+    {
+        var scene = PhysicsFixture.NewScene(s => s.Gravity = Vector2.Zero);
+        var template = scene.CreateTemplate("Drop", "Liquid/Drop");
+        template.AddComponent<Rigidbody>();
+        template.AddComponent<CircleCollider>().Radius = 0.1f;
+        var parent = scene.Obj("Particles", new Vector2(1, 1));
+        var spawned = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            // as the emitter does it: spawn, push, reset the velocity, move to the nozzle, re-parent
+            var p = scene.Instantiate(scene.LoadTemplate("Liquid/Drop")!);
+            var rb = p.GetComponent<Rigidbody>()!;
+            rb.AddForce(new Vector2(0, 6));
+            rb.Velocity = Vector2.Zero;
+            p.Position = new Vector2(3, 3);
+            p.SetParent(parent, true);
+            spawned.Add(p);
+            scene.Steps(1);
+        }
+
+        foreach (var p in spawned) Assert.Equal(0.1f, p.GetComponent<Rigidbody>()!.Velocity.Y, 4);
+        Assert.Equal(3, spawned.Select(p => p.GetComponent<Rigidbody>()!).Distinct().Count());
+        Assert.All(spawned, p => Assert.True(p.Parent == parent && Vector2.Distance(p.Position, new Vector2(3, 3)) < 0.3f));
+        Assert.Equal(3, scene.Physics.BodyCount);
     }
 
     [Fact]
