@@ -617,8 +617,9 @@ public sealed partial class PhysicsWorld : SceneSystem
                     pb.RestoreVelocity = body.LinearVelocity;
                     pb.RestoreAngular = body.AngularVelocity;
                 }
-                body.LinearVelocity = d * (1f / dt);
-                body.AngularVelocity = da / dt;
+                // a kinematic body's own velocity still applies on top of where code put it
+                body.LinearVelocity = d * (1f / dt) + (rb != null ? pb.RestoreVelocity : AVec.Zero);
+                body.AngularVelocity = da / dt + (rb != null ? pb.RestoreAngular : 0);
                 body.Awake = true;
                 pb.Swept = true;
             }

@@ -57,16 +57,30 @@ public sealed class Rigidbody : Component
     [Field]
     public Vector2 Velocity
     {
-        get => Phys != null ? Phys.Body.LinearVelocity.ToNumerics() : _velocity;
-        set { _velocity = value; if (Phys != null) { Phys.Body.LinearVelocity = value.ToAether(); if (value != Vector2.Zero) Phys.Body.Awake = true; } }
+        get => Phys == null ? _velocity : Phys.SweepRestore ? Phys.RestoreVelocity.ToNumerics() : Phys.Body.LinearVelocity.ToNumerics();
+        set
+        {
+            _velocity = value;
+            if (Phys == null) return;
+            if (Phys.SweepRestore) Phys.RestoreVelocity = value.ToAether();
+            Phys.Body.LinearVelocity = value.ToAether();
+            if (value != Vector2.Zero) Phys.Body.Awake = true;
+        }
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
     [Field]
     public float AngularVelocity
     {
-        get => Phys != null ? Phys.Body.AngularVelocity * AetherConvert.Rad2Deg : _angularVelocity;
-        set { _angularVelocity = value; if (Phys != null) { Phys.Body.AngularVelocity = value * AetherConvert.Deg2Rad; if (value != 0) Phys.Body.Awake = true; } }
+        get => Phys == null ? _angularVelocity : (Phys.SweepRestore ? Phys.RestoreAngular : Phys.Body.AngularVelocity) * AetherConvert.Rad2Deg;
+        set
+        {
+            _angularVelocity = value;
+            if (Phys == null) return;
+            if (Phys.SweepRestore) Phys.RestoreAngular = value * AetherConvert.Deg2Rad;
+            Phys.Body.AngularVelocity = value * AetherConvert.Deg2Rad;
+            if (value != 0) Phys.Body.Awake = true;
+        }
     }
 
     /// <summary>Holds the x position where it is when set (or where code last put the object); y and rotation stay free.</summary>

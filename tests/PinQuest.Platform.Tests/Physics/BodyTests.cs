@@ -64,6 +64,24 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_moved_by_code_pushes_and_then_keeps_its_own_velocity()
+    {
+        var scene = PhysicsFixture.NewScene();
+        scene.Ground(new Vector2(0, -0.5f), new Vector2(20, 1));
+        var box = scene.DynamicBox("Box", new Vector2(0, 0.5f), new Vector2(1, 1));
+        var lift = scene.Obj("Lift", new Vector2(-2, 0.5f));
+        var liftBody = lift.Body(BodyType.Kinematic);
+        lift.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 1);
+        liftBody.Velocity = new Vector2(0, 0.5f);
+        scene.Steps(30);
+
+        for (int i = 0; i < 40; i++) { lift.Position = new Vector2(lift.Position.X + 0.05f, lift.Position.Y); scene.Steps(1); }
+
+        Assert.True(box.Position.X > 0.4f, $"box at {box.Position.X}");
+        Assert.Equal(new Vector2(0, 0.5f), liftBody.Velocity);
+    }
+
+    [Fact]
     public void Setting_the_position_teleports_and_keeps_the_velocity()
     {
         var scene = PhysicsFixture.NewScene(s => s.Gravity = Vector2.Zero);

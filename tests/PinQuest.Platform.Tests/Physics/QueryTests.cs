@@ -73,6 +73,41 @@ public class QueryTests
         Assert.Equal("Wall", scene.Physics.Raycast(Vector2.Zero, Vector2.UnitX)?.GameObject.Name);
     }
 
+    [Fact]
+    public void With_rays_starting_in_colliders_enabled_the_collider_around_the_origin_is_hit_at_once()
+    {
+        var (scene, _) = HeroScene();
+        scene.Settings.RaycastsStartInColliders = true;
+        scene.Ground(new Vector2(4, 0), new Vector2(1, 3), "Wall");
+
+        var hit = scene.Physics.Raycast(Vector2.Zero, Vector2.UnitX);
+
+        Assert.Equal("Hero", hit?.GameObject.Name);
+        Assert.Equal(0f, hit!.Value.Distance);
+    }
+
+    [Fact]
+    public void A_disabled_collider_takes_part_in_nothing_until_enabled_again()
+    {
+        var scene = PhysicsFixture.NewScene();
+        var floor = scene.Ground(new Vector2(0, 0), new Vector2(10, 1));
+        var floorCollider = floor.GetComponent<BoxCollider>()!;
+        floorCollider.Enabled = false;
+        var box = scene.DynamicBox("Box", new Vector2(0, 5), new Vector2(1, 1));
+        var rec = box.AddComponent<Recorder>();
+        scene.Steps(1);
+
+        Assert.Null(scene.Physics.PointTest(Vector2.Zero));
+        Assert.Null(scene.Physics.Raycast(new Vector2(0, -3), Vector2.UnitY, 4f));
+        Assert.Empty(scene.Physics.OverlapCircle(Vector2.Zero, 0.2f));
+
+        floorCollider.Enabled = true;
+        scene.Steps(90);
+        Assert.Equal("Ground", scene.Physics.PointTest(Vector2.Zero)?.GameObject.Name);
+        Assert.Single(rec.Enters);
+        Assert.True(box.Position.Y > 0.9f);
+    }
+
     public static TheoryData<int, int, int, int, string> SortingCases() => new()
     {
         { 0, 1, 0, 2, "Front" },
