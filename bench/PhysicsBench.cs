@@ -30,7 +30,7 @@ internal static class PhysicsBench
         var sizes = new[] { 500, 1000, 2000, 4000 };
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"physics: circles (r {Radius}) settling in a box, {1 / Dt:0} steps/s, {warmup} warm-up steps, {blocks * blockSteps} measured steps");
-        Console.WriteLine("circles  platform ms/step  raw ms/step  platform/raw  platform B/step  raw B/step");
+        Console.WriteLine("circles  platform ms/step  raw ms/step  platform/raw  platform B/step  raw B/step   (platform/raw: median of paired blocks)");
         double ratioAt2000 = double.NaN;
         WarmUpJit(quick ? 0.3 : 1.5);
         foreach (int n in sizes)
@@ -41,6 +41,7 @@ internal static class PhysicsBench
             for (int i = 0; i < warmup; i++) { physics.FixedStep(Dt); raw.Step(Dt); }
 
             double platformMs = 0, rawMs = 0;
+            var blockRatios = new double[blocks];
             long platformBytes = 0, rawBytes = 0;
             var sw = new Stopwatch();
             for (int b = 0; b < blocks; b++)
@@ -51,6 +52,7 @@ internal static class PhysicsBench
                 sw.Stop();
                 platformBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 platformMs += sw.Elapsed.TotalMilliseconds;
+                double blockPlatform = sw.Elapsed.TotalMilliseconds;
 
                 a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
@@ -58,10 +60,13 @@ internal static class PhysicsBench
                 sw.Stop();
                 rawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 rawMs += sw.Elapsed.TotalMilliseconds;
+                blockRatios[b] = blockPlatform / sw.Elapsed.TotalMilliseconds;
             }
             int steps = blocks * blockSteps;
             double p = platformMs / steps, r = rawMs / steps;
-            double ratio = p / r;
+            // the median of the paired blocks shrugs off the odd block another process stalled
+            Array.Sort(blockRatios);
+            double ratio = blockRatios[blocks / 2];
             if (n == 2000) ratioAt2000 = ratio;
             Console.WriteLine(string.Format(inv, "{0,7}  {1,15:0.000}  {2,11:0.000}  {3,12:0.00}  {4,15:0}  {5,10:0}",
                 n, p, r, ratio, (double)platformBytes / steps, (double)rawBytes / steps));

@@ -48,6 +48,7 @@ internal sealed class ContactPair
     public Contact? Contact;
     public bool Alive;
     public int StayStep;
+    public int AdoptStamp;
 }
 
 internal enum PhysicsEventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionStay }

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
         var p = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
         p.A = a; p.B = b; p.Key = key;
         p.OwnerA = a.Host?.Owner; p.OwnerB = b.Host?.Owner;
-        p.Count = 0; p.Trigger = trigger; p.Manual = false; p.ManualSeen = 0; p.Limbo = -1; p.Contact = null;
+        p.Count = 0; p.AdoptStamp = 0; p.Trigger = trigger; p.Manual = false; p.ManualSeen = 0; p.Limbo = -1; p.Contact = null;
         p.Alive = true;
         _pairs.Add(key, p);
         _pairList.Add(p);
@@ -80,15 +80,63 @@ public sealed partial class PhysicsWorld
         return new Vector2(vb.X - va.X, vb.Y - va.Y);
     }
 
-    // ---- engine callbacks: gather only ----
+    // ---- which solid contacts are worth tracking ----
 
-    /// <summary>Keeps sensors out of the engine's contact list: triggers are found by our own overlap pass, which
-    /// sees every body type and allocates nothing.</summary>
-    private static bool ContactFilter(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
+    private const int SolidListeners = ListenerCache.CollisionEnter | ListenerCache.CollisionStay;
+
+    /// <summary>Solid pairs are tracked only while a side has someone to tell (-1: not known yet).</summary>
+    private static bool Tracks(Collider c) => c.ListenMask == -1 || (c.ListenMask & SolidListeners) != 0;
+
+    private int _adoptStamp;
+
+    private void ListenersChanged(Collider c, int mask)
+    {
+        bool was = Tracks(c);
+        c.ListenMask = mask;
+        bool now = Tracks(c);
+        if (was == now) return;
+        if (now) AdoptContacts(c);
+        else
+            for (int i = c.Pairs.Count - 1; i >= 0; i--)
+            {
+                var p = c.Pairs[i];
+                if (!p.Trigger && !Tracks(p.A == c ? p.B : p.A)) EndPair(p, false);
+            }
+    }
+
+    /// <summary>A collider that gained a listener picks up the contacts it already has, without an enter.</summary>
+    private void AdoptContacts(Collider c)
+    {
+        var host = c.Host;
+        if (host == null) return;
+        int stamp = ++_adoptStamp;
+        for (var e = host.Body.ContactList; e != null; e = e.Next)
+        {
+            var contact = e.Contact;
+            if (!contact.IsTouching) continue;
+            Collider? other;
+            if (contact.FixtureA.Tag == c) other = contact.FixtureB.Tag as Collider;
+            else if (contact.FixtureB.Tag == c) other = contact.FixtureA.Tag as Collider;
+            else continue;
+            if (other == null || Tracks(other)) continue;
+            long key = KeyOf(c, other);
+            if (!_pairs.TryGetValue(key, out var p))
+            {
+                p = NewPair(c, other, key, false);
+                p.AdoptStamp = stamp;
+            }
+            if (p.AdoptStamp != stamp) continue;
+            p.Count++;
+            p.Contact ??= contact;
+        }
+    }
+
+    // ---- engine callbacks: gather only ----
 
     private bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        if (!Tracks(a) && !Tracks(b)) return true;
         long key = KeyOf(a, b);
         if (_pairs.TryGetValue(key, out var p))
         {
@@ -116,6 +164,7 @@ public sealed partial class PhysicsWorld
     private void OnEndContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        if (!Tracks(a) && !Tracks(b)) return;
         if (!_pairs.TryGetValue(KeyOf(a, b), out var p)) return;
         if (p.Count > 0) p.Count--;
         if (p.Contact == contact) p.Contact = null;
@@ -181,7 +230,7 @@ public sealed partial class PhysicsWorld
         var f = _manualFixture!;
         var c = _manualCollider!;
         if (g.Tag is not Collider oc || oc == c || oc.Host == c.Host) return true;
-        if (((int)f.CollisionCategories & (int)g.CollidesWith) == 0 || ((int)g.CollisionCategories & (int)f.CollidesWith) == 0) return true;
+        if (!Scene.Settings.LayersCollide(c.GameObject.Layer, oc.GameObject.Layer)) return true;
         long key = KeyOf(c, oc);
         if (_pairs.TryGetValue(key, out var existing) && existing.ManualSeen == _step) return true;
         if (!Overlaps(f, g)) return true;

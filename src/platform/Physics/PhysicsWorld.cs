@@ -59,7 +59,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         // one world-level handler each: per-fixture handlers would allocate on every contact
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
-        World.ContactManager.ContactFilter = ContactFilter;
         _rayCallback = RayCallback;
         _pointCallback = PointCallback;
         _overlapCallback = OverlapCallback;
@@ -287,6 +286,16 @@ public sealed partial class PhysicsWorld : SceneSystem
         else MassChanged(host);
     }
 
+    /// <summary>The engine's filter for a collider's fixtures. Triggers get none at all: the engine would only
+    /// see them against dynamic bodies and its overlap test allocates, so our own pass finds their overlaps.</summary>
+    private void LayerFilter(Collider c, out Category category, out Category collidesWith)
+    {
+        if (c.IsTrigger) { category = collidesWith = Category.None; return; }
+        int layer = c.GameObject.Layer & 31;
+        category = (Category)(int)(1u << layer);
+        collidesWith = (Category)(int)Scene.Settings.CollisionMask(layer);
+    }
+
     private void RemoveFixtures(Collider c)
     {
         var host = c.Host;
@@ -314,9 +323,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             _shapeBuffer.Clear();
             Scene.Log.Warning($"physics: {c.GetType().Name} on '{obj.Path}' has an unusable shape ({e.Message})");
         }
-        int layer = obj.Layer & 31;
-        var cat = (Category)(int)(1u << layer);
-        var mask = (Category)(int)Scene.Settings.CollisionMask(layer);
+        LayerFilter(c, out var cat, out var mask);
         var mat = c.EffectiveMaterial;
         foreach (var shape in _shapeBuffer)
         {
@@ -558,7 +565,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 if (co.LayerVersion != c.BuiltLayerVersion) Refilter(c);
                 if (co != o && co.PoseVersion != c.ChildPoseVersion) ChildMoved(c, pb);
                 int mask = c.Listeners.Get(co, co == o ? null : o);
-                c.ListenMask = mask;
+                if (mask != c.ListenMask) ListenersChanged(c, mask);
                 if ((mask & ListenerCache.CollisionStay) != 0) _stayColliders.Add(c);
             }
 
@@ -654,9 +661,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         var obj = c.GameObject;
         c.BuiltLayerVersion = obj.LayerVersion;
-        int layer = obj.Layer & 31;
-        var cat = (Category)(int)(1u << layer);
-        var mask = (Category)(int)Scene.Settings.CollisionMask(layer);
+        LayerFilter(c, out var cat, out var mask);
         foreach (var f in c.Fixtures)
         {
             f.CollisionCategories = cat;

@@ -23,6 +23,32 @@ public class ContactEventTests
     }
 
     [Fact]
+    public void A_listener_added_to_a_resting_body_hears_the_touch_it_is_in_without_an_enter()
+    {
+        var scene = PhysicsFixture.NewScene();
+        scene.Ground(new Vector2(0, 0), new Vector2(10, 1));
+        var box = scene.DynamicBox("Box", new Vector2(0, 1.5f), new Vector2(1, 1));
+        scene.Steps(60);
+
+        var rec = box.AddComponent<Recorder>();
+        scene.Steps(5);
+        Assert.Empty(rec.Enters);
+        Assert.Equal(5, rec.StaySteps.Count);
+
+        scene.Destroy(rec);
+        scene.Steps(5);
+        var again = box.AddComponent<Recorder>();
+        scene.Steps(3);
+        Assert.Empty(again.Enters);
+        Assert.Equal(3, again.StaySteps.Count);
+
+        // and a real new touch after that is an enter again
+        box.Position = new Vector2(0, 3);
+        scene.Steps(60);
+        Assert.Single(again.Enters);
+    }
+
+    [Fact]
     public void Both_sides_and_the_body_owner_hear_a_contact_once_each()
     {
         var scene = PhysicsFixture.NewScene();
