@@ -135,6 +135,16 @@ public sealed partial class PhysicsWorld : SceneSystem
         _dirty = false;
         for (int guard = 0; guard < 16 && (_dirtyRigidbodies.Count > 0 || _dirtyColliders.Count > 0 || _dirtyJoints.Count > 0); guard++)
         {
+            // engine bodies first, all together, so the solver walks them close together in memory
+            for (int i = 0; i < _dirtyRigidbodies.Count; i++)
+            {
+                var rb = _dirtyRigidbodies[i];
+                if (rb.IsLive && rb.Phys == null && rb.PendingBody == null)
+                {
+                    var o = rb.GameObject;
+                    rb.PendingBody = World.CreateBody(o.Position.ToAether(), o.Rotation * AetherConvert.Deg2Rad, Rigidbody.ToAether(rb.BodyType));
+                }
+            }
             for (int i = 0; i < _dirtyRigidbodies.Count; i++) { var rb = _dirtyRigidbodies[i]; rb.Queued = false; SyncRigidbody(rb); }
             _dirtyRigidbodies.Clear();
             for (int i = 0; i < _dirtyColliders.Count; i++) { var c = _dirtyColliders[i]; c.Queued = false; SyncCollider(c); }
@@ -154,7 +164,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (live && rb.Phys == null)
         {
             var o = rb.GameObject;
-            var body = World.CreateBody(o.Position.ToAether(), o.Rotation * AetherConvert.Deg2Rad, Rigidbody.ToAether(rb.BodyType));
+            var body = rb.PendingBody ?? World.CreateBody(o.Position.ToAether(), o.Rotation * AetherConvert.Deg2Rad, Rigidbody.ToAether(rb.BodyType));
+            rb.PendingBody = null;
             var pb = new PhysBody { Body = body, Owner = o, Rigidbody = rb, PoseVersion = o.PoseVersion, BuiltScale = o.LossyScale };
             body.Tag = pb;
             rb.ApplyTo(body);

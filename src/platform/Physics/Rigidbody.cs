@@ -15,6 +15,7 @@ public enum BodyType { Dynamic, Kinematic, Static }
 public sealed class Rigidbody : Component
 {
     internal PhysBody? Phys;
+    internal nkast.Aether.Physics2D.Dynamics.Body? PendingBody;
     internal bool Queued;
 
     private BodyType _bodyType = BodyType.Dynamic;
@@ -129,6 +130,7 @@ public sealed class Rigidbody : Component
     {
         var o = (Rigidbody)original;
         Phys = null;
+        PendingBody = null;
         Queued = false;
         _velocity = o.Velocity;
         _angularVelocity = o.AngularVelocity;
