@@ -16,7 +16,9 @@ namespace PinQuest.Platform;
 /// pose so it pushes what it touches), the world steps, dynamic bodies are written back into their transforms,
 /// then trigger and contact events go to the components. Events are gathered while the engine steps and
 /// delivered afterwards, so callbacks may destroy objects, remove bodies, toggle colliders or change layers.
-/// Contact stay is delivered on every step a solid contact touches, the step it begins included.
+/// Contact stay is delivered on every step a solid contact touches, the step it begins included. Triggers sense
+/// colliders of every body type (static against static too). Nobody hears about a collider that has been
+/// destroyed: its partners get no exit for it. <see cref="Collision"/> objects are reused from step to step.
 /// </summary>
 public sealed partial class PhysicsWorld : SceneSystem
 {
