@@ -202,6 +202,34 @@ public class ContactEventTests
     }
 
     [Fact]
+    public void A_blast_enabled_inside_a_contact_callback_senses_everything_around_it()
+    {
+        var scene = PhysicsFixture.NewScene();
+        scene.Ground(new Vector2(0, -0.5f), new Vector2(20, 1));
+        var bomb = scene.DynamicCircle("Bomb", new Vector2(0, 2), 0.25f);
+        var blast = bomb.AddComponent<CircleCollider>();
+        blast.Radius = 2;
+        blast.IsTrigger = true;
+        blast.Enabled = false;
+        var rec = bomb.AddComponent<Recorder>();
+        rec.OnEnter = c => { if (c.RelativeVelocity.Length() > 3) blast.Enabled = true; };
+        scene.Ground(new Vector2(1.5f, 0.5f), new Vector2(0.5f, 1), "Guard");
+        scene.DynamicBox("Crate", new Vector2(-1.5f, 0.25f), new Vector2(0.5f, 0.5f));
+        scene.Ground(new Vector2(6, 0.5f), new Vector2(0.5f, 1), "FarGuard");
+        // let the crate fall asleep before the bomb lands
+        var bombBody = bomb.GetComponent<Rigidbody>()!;
+        bombBody.GravityScale = 0;
+        scene.Steps(90);
+        bombBody.GravityScale = 1;
+        bombBody.Velocity = new Vector2(0, -5);
+
+        scene.Steps(30);
+
+        Assert.Equal(new[] { "Ground" }, rec.Enters.Select(e => e.Other));
+        Assert.Equal(new[] { "Crate", "Ground", "Guard" }, rec.TriggerEnters.OrderBy(n => n));
+    }
+
+    [Fact]
     public void Changing_layer_inside_a_callback_takes_effect_at_the_next_step()
     {
         var scene = PhysicsFixture.NewScene(s => { s.SetLayer(8, "Gas"); s.SetLayersCollide(8, 0, false); });
