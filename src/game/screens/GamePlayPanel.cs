@@ -2,18 +2,43 @@ using PinQuest.Platform;
 
 namespace PinQuest.Game;
 
-/// <summary>The in-level HUD.</summary>
+/// <summary>The in-level HUD: coins, level number, hearts and, in the campaign, the five-step level indicator.</summary>
 [ContentComponent]
 public class GamePlayPanel : Component
 {
     public static GamePlayPanel? _intance;
 
+    public Label? Coin;
+    public Label? LevelText;
+    /// <summary>Heart icons, one child per heart, each with an image.</summary>
+    public GameObject? Helath;
+    /// <summary>One child per step; each step's child 0 is its lit mark.</summary>
+    public GameObject? LevelIndicater;
+    public string? OnHelth;
+    public string? OffHelth;
+
     protected override void Awake() => _intance = this;
 
-    protected override void OnEnable() => SetGameData();
+    protected override void OnEnable()
+    {
+        SetGameData();
+        LevelIndicater?.SetActive(Scene.Store.GetInt(Keys.CurrentSelectedMode) == 0);
+    }
 
     /// <summary>Refreshes coins, level number, hearts and the level indicator from the store.</summary>
-    public void SetGameData() { }
+    public void SetGameData()
+    {
+        var store = Scene.Store;
+        int c = ScreenText.ShowLevelData(store, Coin, LevelText);
+        int health = store.GetInt(Keys.PlayerHelth);
+        if (Helath != null)
+            for (int i = 1; i <= Helath.ChildCount; i++)
+            {
+                var img = Helath.GetChild(i - 1).GetComponent<Image>();
+                if (img != null) img.Sprite = i > health ? OffHelth : OnHelth;
+            }
+        ScreenText.LightIndicator(LevelIndicater, c - store.GetInt(Keys.ForlevelIndicater));
+    }
 
     [Callable]
     public void PauseButtonClick()
@@ -22,6 +47,7 @@ public class GamePlayPanel : Component
         GameManager.Show(UIManager._instance?.PausePanel, true);
     }
 
+    /// <summary>Paid by a "skip level" rewarded advertisement.</summary>
     [Callable]
     public void skipeButtonClick() => GameManager._instance?.nextButtonClick();
 }

@@ -1,40 +1,125 @@
-using System.Reflection;
+using System.Text.Json;
 
 namespace PinQuest.Platform.Content;
 
-/// <summary>One fault in a content file: file, JSON path and what is wrong.</summary>
-public sealed record ContentError(string File, string JsonPath, string Message)
-{
-    public override string ToString() => $"{File}: {JsonPath}: {Message}";
-}
-
-/// <summary>A content load stopped; <see cref="Errors"/> has one entry per fault.</summary>
-public sealed class ContentLoadException(IReadOnlyList<ContentError> errors)
-    : Exception(errors.Count == 0 ? "content error" : errors[0].ToString())
-{
-    public IReadOnlyList<ContentError> Errors { get; } = errors;
-}
-
-/// <summary>Reads the content folder into a scene. (Placeholder until the loader lands.)</summary>
+/// <summary>Reads the content folder: project settings, templates, the scene and the levels it includes.</summary>
 public static class ContentLoader
 {
     /// <summary>Reads project.json. Throws <see cref="ContentLoadException"/>.</summary>
-    public static ProjectSettings LoadSettings(string contentDir) => throw new NotImplementedException();
+    public static ProjectSettings LoadSettings(string contentDir)
+    {
+        var files = new ContentFiles(contentDir);
+        var (settings, _) = ProjectReader.Read(files);
+        ThrowIfAny(files);
+        return settings;
+    }
 
     /// <summary>Loads templates and the scene file (default: the one project.json names) into <paramref name="scene"/>
-    /// and sets <see cref="Scene.Builder"/> so a reload builds it again. Throws <see cref="ContentLoadException"/>.</summary>
-    public static void LoadInto(Scene scene, string contentDir, string? sceneFile = null) => throw new NotImplementedException();
+    /// and sets <see cref="Scene.Builder"/> so a reload builds it again. Throws <see cref="ContentLoadException"/>;
+    /// on a fault the scene is left as it was.</summary>
+    public static void LoadInto(Scene scene, string contentDir, string? sceneFile = null)
+    {
+        var files = new ContentFiles(contentDir);
+        var scenePath = ScenePath(files, sceneFile ?? SceneNamedByProject(files), fromProject: sceneFile == null);
+        ThrowIfAny(files);
+        var loaded = new LoadedContent(files, scenePath!);
+        loaded.Build(scene);
+        scene.Builder = loaded.Build;
+    }
 
     /// <summary>Creates a scene from the folder: settings, store, log, then <see cref="LoadInto"/>.</summary>
-    public static Scene CreateScene(string contentDir, string? sceneFile, IPreferenceStore store, Log log) => throw new NotImplementedException();
+    public static Scene CreateScene(string contentDir, string? sceneFile, IPreferenceStore store, Log log)
+    {
+        var settings = LoadSettings(contentDir);
+        var scene = new Scene(settings, store, log);
+        LoadInto(scene, contentDir, sceneFile);
+        return scene;
+    }
 
-    /// <summary>Checks every file of the folder; empty when all is well.</summary>
-    public static IReadOnlyList<ContentError> Check(string contentDir, string? sceneFile = null) => throw new NotImplementedException();
-}
+    /// <summary>Checks every file of the folder (project, templates, scene, levels) without running anything; empty when all is well.</summary>
+    public static IReadOnlyList<ContentError> Check(string contentDir, string? sceneFile = null)
+    {
+        var files = new ContentFiles(contentDir);
+        try
+        {
+            if (!Directory.Exists(files.Root))
+                return new[] { new ContentError(contentDir, "$", "no such content folder") };
+            var (settings, named) = ProjectReader.Read(files);
+            var scenePath = ScenePath(files, sceneFile ?? named, fromProject: sceneFile == null);
+            // a throwaway scene: objects are only stored, never activated
+            var build = new ContentBuild(new Scene(settings), files);
+            build.CollectTemplates();
+            build.BuildAllTemplates();
+            if (scenePath != null) build.BuildScene(scenePath);
+            foreach (var level in files.JsonFilesUnder("levels"))
+                if (!build.IncludedFiles.Contains(level)) build.BuildStandalone(level);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            files.Error(files.Root, "$", $"the check stopped: {e.GetType().Name}: {e.Message}");
+        }
+        return Distinct(files.Errors);
+    }
 
-/// <summary>Which component types content may name.</summary>
-public static class ComponentRegistry
-{
-    /// <summary>Registers every [ContentComponent] class of an assembly.</summary>
-    public static void RegisterAssembly(Assembly assembly) => throw new NotImplementedException();
+    private static string SceneNamedByProject(ContentFiles files)
+    {
+        var full = Path.Combine(files.Root, ProjectReader.FileName);
+        if (File.Exists(full) && files.Parse(full) is { ValueKind: JsonValueKind.Object } root &&
+            root.TryGetProperty("scene", out var s) && s.ValueKind == JsonValueKind.String)
+            return s.GetString()!;
+        return ProjectReader.DefaultScene;
+    }
+
+    /// <summary>The scene file: relative to the folder and inside it, or an absolute path given by the operator.</summary>
+    private static string? ScenePath(ContentFiles files, string sceneFile, bool fromProject)
+    {
+        if (!fromProject && Path.IsPathRooted(sceneFile)) return Path.GetFullPath(sceneFile);
+        var full = files.Resolve(sceneFile);
+        if (full != null) return full;
+        if (fromProject) files.Error(ProjectReader.FileName, "$.scene", $"path '{sceneFile}' leaves the content folder");
+        else files.Error(sceneFile, "$", "the scene file must be inside the content folder or given as an absolute path");
+        return null;
+    }
+
+    internal static IReadOnlyList<ContentError> Distinct(List<ContentError> errors) => errors.Distinct().ToList();
+
+    private static void ThrowIfAny(ContentFiles files)
+    {
+        if (files.Errors.Count > 0) throw new ContentLoadException(Distinct(files.Errors));
+    }
+
+    /// <summary>Parsed files kept for reloads: a reload builds the same objects again without reading the disk.</summary>
+    private sealed class LoadedContent(ContentFiles files, string scenePath)
+    {
+        /// <summary>Live copies of the roots stored with keepOnReload, by root index.</summary>
+        private readonly Dictionary<int, GameObject> _kept = new();
+
+        public void Build(Scene scene)
+        {
+            files.Errors.Clear();
+            var build = new ContentBuild(scene, files);
+            build.CollectTemplates();
+            build.BuildAllTemplates();
+            var stored = build.BuildScene(scenePath);
+            ThrowIfAny(files);
+
+            foreach (var (name, template) in build.Templates) scene.RegisterTemplate(name, template);
+            var toSpawn = new List<GameObject>();
+            var spawnIndex = new List<int>();
+            var alreadyLive = new List<(GameObject, GameObject)>();
+            for (int i = 0; i < stored.Count; i++)
+            {
+                if (stored[i].KeepOnReload && _kept.TryGetValue(i, out var live) && live.IsAlive && !live.IsDestroying)
+                    alreadyLive.Add((stored[i], live));
+                else { toSpawn.Add(stored[i]); spawnIndex.Add(i); }
+            }
+            var copies = scene.InstantiateRoots(toSpawn, alreadyLive);
+            for (int k = 0; k < copies.Count; k++)
+            {
+                if (!toSpawn[k].KeepOnReload) continue;
+                copies[k].KeepOnReload = true;
+                _kept[spawnIndex[k]] = copies[k];
+            }
+        }
+    }
 }

@@ -37,6 +37,16 @@ public class Camera : Component
         return new Vector2(s.Width * 0.5f + (world.X - Center.X) / upp, s.Height * 0.5f - (world.Y - Center.Y) / upp);
     }
 
+    /// <summary>Screen pixels per world unit.</summary>
+    public float PixelsPerUnit => Scene.Screen.Height / ViewHeight;
+    public Vector2 ViewSize => new(ViewWidth, ViewHeight);
+    /// <summary>Lower-left and upper-right corners of the visible world.</summary>
+    public Vector2 ViewMin => Center - ViewSize / 2;
+    public Vector2 ViewMax => Center + ViewSize / 2;
+
+    public bool InView(Vector2 world, float margin = 0) =>
+        world.X >= ViewMin.X - margin && world.X <= ViewMax.X + margin && world.Y >= ViewMin.Y - margin && world.Y <= ViewMax.Y + margin;
+
     protected internal override void OnEnable() => Scene.RegisterCamera(this);
     protected internal override void OnDisable() => Scene.UnregisterCamera(this);
 }

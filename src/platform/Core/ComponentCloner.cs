@@ -57,20 +57,22 @@ internal static class ComponentCloner
             case GameObject g: return objMap.TryGetValue(g, out var ng) ? ng : g;
             case Component c: return compMap.TryGetValue(c, out var nc) ? nc : c;
             case string: return v;
+            case CallBinding b:
+                return b.Target != null && objMap.TryGetValue(b.Target, out var nt) ? new CallBinding { Target = nt, Call = b.Call, Arg = b.Arg } : b;
             case Array a:
             {
                 var na = (Array)a.Clone();
                 for (int i = 0; i < na.Length; i++)
                 {
                     var e = na.GetValue(i);
-                    if (e is GameObject or Component) na.SetValue(MapValue(e, objMap, compMap), i);
+                    if (e is GameObject or Component or CallBinding) na.SetValue(MapValue(e, objMap, compMap), i);
                 }
                 return na;
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var e in list) nl.Add(e is GameObject or Component ? MapValue(e, objMap, compMap) : e);
+                foreach (var e in list) nl.Add(e is GameObject or Component or CallBinding ? MapValue(e, objMap, compMap) : e);
                 return nl;
             }
             default: return v;

@@ -1,0 +1,161 @@
+using PinQuest.Platform;
+using PinQuest.Platform.Content;
+using PinQuest.Platform.Hosting;
+using PinQuest.Platform.Storage;
+
+namespace PinQuest.App;
+
+/// <summary>The executable's commands. Exit codes: 0 done, 1 unexpected fault, 2 bad input, 3 already running.</summary>
+internal static class Launcher
+{
+    public const int Ok = 0, Fault = 1, BadInput = 2, AlreadyRunning = 3;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            // content names the game's components; the loader must know them before any load or check
+            ComponentRegistry.RegisterAssembly(typeof(PinQuest.Game.GameManager).Assembly);
+            var command = CommandLine.Parse(args);
+            return command.Kind switch
+            {
+                CommandKind.Help => Help(stdout),
+                CommandKind.CheckContent => CheckContent(command.Options, stdout, stderr),
+                CommandKind.CheckLevels => CheckLevels(command.Options, stdout),
+                CommandKind.Prefs => PrefsCommand.Run(command.PrefsArgs, DataDir(command.Options), stdout, stderr),
+                _ => Play(command.Options, stderr),
+            };
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"pinquest: {e.Message}");
+            return BadInput;
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine(e.Message);
+            return BadInput;
+        }
+        catch (ContentLoadException e)
+        {
+            foreach (var error in e.Errors) stderr.WriteLine(error.ToString());
+            if (e.Errors.Count == 0) stderr.WriteLine($"pinquest: {OneLine(e)}");
+            return BadInput;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"pinquest: unexpected error: {OneLine(e)}");
+            return Fault;
+        }
+    }
+
+    private static int Help(TextWriter stdout)
+    {
+        stdout.WriteLine(CommandLine.Usage);
+        return Ok;
+    }
+
+    private static int CheckContent(HostOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        var content = ContentFolder(o.ContentDir);
+        var errors = ContentLoader.Check(content, SceneFile(o.SceneFile, content));
+        foreach (var error in errors) stderr.WriteLine(error.ToString());
+        if (errors.Count > 0) return BadInput;
+        stdout.WriteLine($"content ok: {content}");
+        return Ok;
+    }
+
+    private static int CheckLevels(HostOptions o, TextWriter stdout)
+    {
+        var content = ContentFolder(o.ContentDir);
+        stdout.WriteLine($"no levels in {content}");
+        return Ok;
+    }
+
+    private static int Play(HostOptions o, TextWriter stderr)
+    {
+        // every input is checked before anything opens
+        var script = o.ScriptFile == null ? null : Script.Load(ExistingFile(o.ScriptFile, "--script"));
+        var content = ContentFolder(o.ContentDir);
+        var sceneFile = SceneFile(o.SceneFile, content);
+        var dataDir = DataDir(o);
+        o.ContentDir = content;
+        o.SceneFile = sceneFile;
+        o.DataDir = dataDir;
+
+        // listening first: a Ctrl+C during start-up still ends the run cleanly, through the loop
+        using var signals = new QuitSignals();
+        using var instance = InstanceLock.TryAcquire(dataDir);
+        if (instance == null)
+        {
+            stderr.WriteLine($"pinquest: the game is already running with the data folder {dataDir}");
+            return AlreadyRunning;
+        }
+        var opened = SqlitePreferenceStore.Open(dataDir);
+        if (opened.Notice != null) stderr.WriteLine(opened.Notice);
+        using var store = opened.Store;
+        var runner = script == null ? null : new ScriptRunner(script, stderr);
+
+        if (o.Headless)
+        {
+            var host = HeadlessHost.FromContent(content, sceneFile, store, devMode: o.DevMode, log: NewLog(o), dataDir: dataDir);
+            return host.Play(runner, () => signals.Requested);
+        }
+        var window = new WindowHost(o, dataDir, stderr);
+        return window.Run((w, h) => GameScene.Create(content, sceneFile, store, NewLog(o), w, h, window: true, o.DevMode, dataDir),
+            runner, () => signals.Requested);
+    }
+
+    private static Log NewLog(HostOptions o) => new() { Echo = o.DevMode };
+
+    private static string DataDir(HostOptions o)
+    {
+        try
+        {
+            return DataFolder.Resolve(o.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot use the data folder {o.DataDir ?? "(default)"}: {e.Message.ReplaceLineEndings(" ")}");
+        }
+    }
+
+    /// <summary>--content, else the folder shipped beside the executable, else a content/ folder above the working folder.</summary>
+    internal static string ContentFolder(string? given)
+    {
+        if (given != null)
+        {
+            var full = Path.GetFullPath(given);
+            if (!Directory.Exists(full)) throw new UsageException($"--content: no such folder '{given}'");
+            return full;
+        }
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, "project.json"))) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "project.json"))) return candidate;
+        }
+        throw new UsageException("no content folder found beside the game or above the working folder; give one with --content DIR");
+    }
+
+    /// <summary>A --scene file as given (from the working folder) or inside the content folder.</summary>
+    internal static string? SceneFile(string? given, string contentDir)
+    {
+        if (given == null) return null;
+        if (File.Exists(given)) return Path.GetFullPath(given);
+        var inContent = Path.Combine(contentDir, given);
+        if (File.Exists(inContent)) return Path.GetFullPath(inContent);
+        throw new UsageException($"--scene: no such file '{given}'");
+    }
+
+    private static string ExistingFile(string given, string option) =>
+        File.Exists(given) ? given : throw new UsageException($"{option}: no such file '{given}'");
+
+    public static string OneLine(Exception? e)
+    {
+        if (e == null) return "unknown fault";
+        var text = $"{e.GetType().Name}: {e.Message}";
+        return text.ReplaceLineEndings(" ");
+    }
+}

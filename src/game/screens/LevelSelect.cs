@@ -1,0 +1,165 @@
+using System.Globalization;
+using PinQuest.Platform;
+
+namespace PinQuest.Game;
+
+/// <summary>
+/// The level select of a side mode: a paged grid of numbered buttons per mode (child m of
+/// <see cref="ParentofTheLevelModeObject"/>), page dots and wrapping arrows.
+/// </summary>
+[ContentComponent]
+public class LevelSelectPanle : Component
+{
+    public static LevelSelectPanle? _instance;
+
+    /// <summary>Child m is the grid of mode m: child 0 carries the scroller, child 2 the page dots.</summary>
+    public GameObject? ParentofTheLevelModeObject;
+    [NotContent] public List<GameObject> LevelMode = new();
+    [NotContent] public PageScroller? Scroll;
+    [NotContent] public int totalIndex;
+    [NotContent] public GameObject? ScrollIndecator;
+    public string? CurrentScroll;
+    public string? otherScroll;
+    public string? lastOpen;
+    public string? Normal;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        if (ParentofTheLevelModeObject != null)
+            for (int i = 0; i < ParentofTheLevelModeObject.ChildCount; i++) LevelMode.Add(ParentofTheLevelModeObject.GetChild(i));
+    }
+
+    protected override void OnEnable()
+    {
+        int m = Scene.Store.GetInt(Keys.CurrentSelectedMode);
+        for (int i = 0; i < LevelMode.Count; i++)
+        {
+            var grid = LevelMode[i];
+            if (i != m) { grid.SetActive(false); continue; }
+            grid.SetActive(true);
+            if (grid.ChildCount < 3)
+            {
+                Log.Error($"level grid '{grid.Path}' needs the scroller as child 0 and the page dots as child 2");
+                Scroll = null; ScrollIndecator = null; totalIndex = 0;
+                continue;
+            }
+            var scroller = grid.GetChild(0);
+            Scroll = scroller.GetComponent<PageScroller>();
+            totalIndex = scroller.ChildCount > 0 && scroller.GetChild(0).ChildCount > 0
+                ? scroller.GetChild(0).GetChild(0).ChildCount - 1
+                : 0;
+            ScrollIndecator = grid.GetChild(2);
+        }
+        scrolChange(0);
+    }
+
+    /// <summary>Marks dot <paramref name="cellindex"/> as the current page.</summary>
+    [Callable]
+    public void scrolChange(int cellindex)
+    {
+        if (ScrollIndecator == null) return;
+        for (int j = 0; j < ScrollIndecator.ChildCount; j++)
+        {
+            var img = ScrollIndecator.GetChild(j).GetComponent<Image>();
+            if (img != null) img.Sprite = j == cellindex ? CurrentScroll : otherScroll;
+        }
+    }
+
+    [Callable]
+    public void RightButtonClick()
+    {
+        if (Scroll == null) return;
+        int next = Scroll.CurrentPage + 1;
+        if (next > totalIndex) next = 0;
+        Scroll.MoveToPage(next);
+    }
+
+    [Callable]
+    public void LeftButtonClick()
+    {
+        if (Scroll == null) return;
+        int previous = Scroll.CurrentPage - 1;
+        if (previous < 0) previous = totalIndex;
+        Scroll.MoveToPage(previous);
+    }
+
+    [Callable]
+    public void BackButtonClick() => Invoke(nameof(BackButtonClick1), 0.5f, BackButtonClick1);
+
+    public void BackButtonClick1()
+    {
+        GameManager.Show(UIManager._instance?.LevelSelectPanel, false);
+        GameManager.Show(UIManager._instance?.HomePanel, true);
+    }
+}
+
+/// <summary>
+/// A level button of the level select, named with its level number from 1. Fixes its level and its mode's key when
+/// created; shows locked, open or furthest-open each time it is shown.
+/// </summary>
+[ContentComponent]
+public class IsLevelOpen : Component
+{
+    [NotContent] public int numberOfLevel;
+    [NotContent] public GameObject? Leveltext;
+    [NotContent] public GameObject? LockImage;
+    [NotContent] public string NumberOfLevelOpenInMode = "";
+
+    private bool _ready;
+
+    protected override void Awake()
+    {
+        if (!int.TryParse(Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || GameObject.ChildCount < 2)
+        {
+            Log.Error($"level button '{GameObject.Path}' must be named with its level number and have a label and a lock as children");
+            return;
+        }
+        numberOfLevel = number - 1;
+        Leveltext = GameObject.GetChild(0);
+        LockImage = GameObject.GetChild(1);
+        NumberOfLevelOpenInMode = Keys.Of(Keys.NumberOfLevelOpenInMode, Scene.Store.GetInt(Keys.CurrentSelectedMode));
+        var label = Leveltext.GetComponent<Label>();
+        if (label != null) label.Text = ScreenText.Number(numberOfLevel + 1);
+        _ready = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_ready) return;
+        int open = Scene.Store.GetInt(NumberOfLevelOpenInMode);
+        if (open < numberOfLevel)
+        {
+            LockImage!.SetActive(true);
+            return;
+        }
+        LockImage!.SetActive(false);
+        var img = GetComponent<Image>();
+        if (img != null) img.Sprite = LevelSelectPanle._instance?.Normal;
+        if (open == numberOfLevel) Invoke(nameof(lastOpenLevel), 0.1f, lastOpenLevel);
+    }
+
+    public void lastOpenLevel()
+    {
+        var img = GetComponent<Image>();
+        if (img != null) img.Sprite = LevelSelectPanle._instance?.lastOpen;
+    }
+
+    [Callable]
+    public void LevelSelectToPlay()
+    {
+        if (!_ready) return;
+        var store = Scene.Store;
+        var ui = UIManager._instance;
+        if (store.GetInt(NumberOfLevelOpenInMode) < numberOfLevel)
+        {
+            GameManager.Show(ui?.PlayMorePanel, true);
+            return;
+        }
+        SoundManager._soundManager?.ButtonClick();
+        store.SetInt(Keys.Of(Keys.CurrentOpenLevel, store.GetInt(Keys.CurrentSelectedMode)), numberOfLevel);
+        GameManager._instance?.GameStart();
+        GameManager.Show(ui?.LevelSelectPanel, false);
+        GameManager.Show(ui?.HomePanel, false);
+    }
+}

@@ -1,0 +1,31 @@
+using System.Runtime.InteropServices;
+
+namespace PinQuest.Platform.Hosting;
+
+/// <summary>Turns Ctrl+C and SIGTERM into a quit request that the frame loop picks up on the main thread.</summary>
+public sealed class QuitSignals : IDisposable
+{
+    private readonly List<PosixSignalRegistration> _registrations = new();
+    private volatile bool _requested;
+
+    public QuitSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            _registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                // the loop ends the run itself so the quitting callbacks run once on the main thread
+                context.Cancel = true;
+                _requested = true;
+            }));
+        }
+    }
+
+    public bool Requested => _requested;
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
+        _registrations.Clear();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace PinQuest.Platform.Hosting;
+
+/// <summary>
+/// Plays a <see cref="Script"/> into the frames. A tap or key is pressed in one frame and released in the next;
+/// a drag presses at its start, moves with the clock and releases one frame after it arrives. Waits count
+/// unscaled seconds, so a script can wait through a pause.
+/// </summary>
+public sealed class ScriptRunner : IFrameScript
+{
+    private readonly Script _script;
+    private readonly TextWriter? _errors;
+    private int _index;
+    private bool _started;
+    private double _startTime;
+    private long _startFrame;
+    private Vector2? _pendingPointerUp;
+    private string? _pendingKeyUp;
+
+    public ScriptRunner(Script script, TextWriter? errors = null)
+    {
+        _script = script;
+        _errors = errors;
+    }
+
+    /// <summary>Set when a line could not be carried out (an object that is not shown); the run ends with exit code 2.</summary>
+    public string? Error { get; private set; }
+
+    public bool Finished => Error != null || (_index >= _script.Commands.Count && _pendingPointerUp == null && _pendingKeyUp == null);
+
+    /// <summary>The line being played, or null when done.</summary>
+    public ScriptCommand? Current => _index < _script.Commands.Count ? _script.Commands[_index] : null;
+
+    public void BeforeFrame(IHostControl host)
+    {
+        var scene = host.Scene;
+        var input = scene.Input;
+        if (_pendingPointerUp is { } up)
+        {
+            input.PointerUp(up);
+            _pendingPointerUp = null;
+            return;
+        }
+        if (_pendingKeyUp is { } key)
+        {
+            input.KeyUp(key);
+            _pendingKeyUp = null;
+            return;
+        }
+        while (Error == null && _index < _script.Commands.Count)
+        {
+            var command = _script.Commands[_index];
+            if (!_started)
+            {
+                _started = true;
+                _startTime = scene.Time.UnscaledTime;
+                _startFrame = scene.Time.FrameCount;
+            }
+            double elapsed = scene.Time.UnscaledTime - _startTime;
+            switch (command)
+            {
+                case WaitCommand wait:
+                    if (elapsed + 1e-6 < wait.Seconds) return;
+                    Next();
+                    continue;
+                case FramesCommand frames:
+                    if (scene.Time.FrameCount - _startFrame < frames.Count) return;
+                    Next();
+                    continue;
+                case TapCommand tap:
+                    Press(input, tap.Screen);
+                    Next();
+                    return;
+                case TapObjectCommand tapObject:
+                    if (!ScreenPoints.TryResolve(scene, tapObject.Path, out var point, out var why))
+                    {
+                        Fail(host, command, why);
+                        return;
+                    }
+                    Press(input, point);
+                    Next();
+                    return;
+                case DragCommand drag:
+                    if (scene.Time.FrameCount == _startFrame)
+                    {
+                        input.PointerDown(drag.From);
+                        return;
+                    }
+                    float t = drag.Seconds <= 0 ? 1f : (float)Math.Min(1.0, elapsed / drag.Seconds);
+                    if (t >= 1f - 1e-6f)
+                    {
+                        input.MovePointer(drag.To);
+                        _pendingPointerUp = drag.To;
+                        Next();
+                        return;
+                    }
+                    input.MovePointer(Vector2.Lerp(drag.From, drag.To, t));
+                    return;
+                case KeyCommand k:
+                    input.KeyDown(k.Key);
+                    _pendingKeyUp = k.Key;
+                    Next();
+                    return;
+                case ShotCommand shot:
+                    host.Screenshot(Path.GetFullPath(shot.File));
+                    Next();
+                    continue;
+                case QuitCommand:
+                    host.Quit(0);
+                    Next();
+                    return;
+                default:
+                    Fail(host, command, $"cannot play {command.GetType().Name}");
+                    return;
+            }
+        }
+    }
+
+    private void Press(Input input, Vector2 at)
+    {
+        input.PointerDown(at);
+        _pendingPointerUp = at;
+    }
+
+    private void Next()
+    {
+        _index++;
+        _started = false;
+    }
+
+    private void Fail(IHostControl host, ScriptCommand command, string why)
+    {
+        Error = $"{_script.FileName}:{command.Line}: {why}";
+        _errors?.WriteLine(Error);
+        host.Quit(2);
+    }
+}

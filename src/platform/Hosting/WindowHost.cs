@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace PinQuest.Platform.Hosting;
+
+/// <summary>
+/// Runs the game in a resizable window. Each frame: poll the mouse (the finger) and keys into the scene's input,
+/// follow the window's size and focus, feed the script, then draw: clear to the camera's colour, run
+/// <see cref="Scene.Frame"/> (renderers draw inside it), take asked-for screenshots, present.
+/// F11 toggles fullscreen; the windowed size is remembered in the data folder unless --window was given.
+/// </summary>
+public sealed class WindowHost : IHostControl
+{
+    private readonly HostOptions _options;
+    private readonly string? _dataDir;
+    private readonly TextWriter _errors;
+    private readonly List<string> _pendingShots = new();
+    private Scene? _scene;
+    private bool _quit;
+    private int _exitCode;
+    private Vector2? _deferredPointerUp;
+    private bool _everFocused;
+    private int _windowedWidth, _windowedHeight;
+
+    public WindowHost(HostOptions options, string? dataDir, TextWriter? errors = null)
+    {
+        _options = options;
+        _dataDir = dataDir;
+        _errors = errors ?? Console.Error;
+    }
+
+    public Scene Scene => _scene ?? throw new InvalidOperationException("the window has no scene yet");
+    public bool Headless => false;
+
+    public void Quit(int exitCode = 0)
+    {
+        _quit = true;
+        _exitCode = exitCode;
+    }
+
+    public void Screenshot(string path) => _pendingShots.Add(path);
+
+    /// <summary>The size the window opens with: --window, else the remembered size, else the default.</summary>
+    public static (int Width, int Height) StartSize(HostOptions options, string? dataDir)
+    {
+        if (!options.WindowSizeGiven && WindowSize.Load(dataDir) is { } remembered) return remembered;
+        return (options.WindowWidth, options.WindowHeight);
+    }
+
+    /// <summary>
+    /// Opens the window, builds the scene with <paramref name="createScene"/> (given the window's size; called after the window exists, so drawing
+    /// can attach), and runs frames until the window closes, the script quits or <paramref name="stopRequested"/>.
+    /// Returns the exit code.
+    /// </summary>
+    public int Run(Func<int, int, Scene> createScene, IFrameScript? script = null, Func<bool>? stopRequested = null)
+    {
+        var (width, height) = StartSize(_options, _dataDir);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _errors.WriteLine("cannot open a window (is there an X display with OpenGL? try --headless or xvfb-run)");
+            return 1;
+        }
+        try
+        {
+            // Escape belongs to the game (back / pause), not to closing the window
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            _scene = createScene(_windowedWidth, _windowedHeight);
+            while (!_quit)
+            {
+                if (Raylib.WindowShouldClose() || stopRequested?.Invoke() == true) break;
+                OneFrame(script);
+            }
+            _scene.AppQuit();
+            if (!_options.WindowSizeGiven) WindowSize.Save(_dataDir, _windowedWidth, _windowedHeight);
+            return _exitCode;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void OneFrame(IFrameScript? script)
+    {
+        var scene = Scene;
+        PollPointer(scene.Input);
+        PollKeys(scene.Input);
+        FollowWindow(scene);
+        if (script is { Finished: false }) script.BeforeFrame(this);
+
+        float dt = _options.FixedDt ? 1f / 60f : Raylib.GetFrameTime();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(scene.MainCamera?.BackgroundColor ?? Color.Black));
+        scene.Frame(dt);
+        if (_pendingShots.Count > 0) WriteShots();
+        Raylib.EndDrawing();
+    }
+
+    private void PollPointer(Input input)
+    {
+        var at = Raylib.GetMousePosition();
+        if (_deferredPointerUp is { } up)
+        {
+            input.PointerUp(up);
+            _deferredPointerUp = null;
+        }
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed) input.PointerDown(at);
+        // a click shorter than a frame still gets its press frame before the release
+        if (released) { if (pressed) _deferredPointerUp = at; else input.PointerUp(at); }
+        if (!pressed && !released && Raylib.GetMouseDelta() != Vector2.Zero) input.MovePointer(at);
+    }
+
+    private void PollKeys(Input input)
+    {
+        foreach (var (name, key) in KeyNames.Table)
+        {
+            if (Raylib.IsKeyPressed(key)) input.KeyDown(name);
+            if (Raylib.IsKeyReleased(key)) input.KeyUp(name);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+        else
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    private void FollowWindow(Scene scene)
+    {
+        scene.Screen.Width = Raylib.GetScreenWidth();
+        scene.Screen.Height = Raylib.GetScreenHeight();
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedWidth = scene.Screen.Width;
+            _windowedHeight = scene.Screen.Height;
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // a window that never had focus (a bare virtual display) is not "in the background"
+        scene.AppPause(Raylib.IsWindowMinimized() || (_everFocused && !focused));
+    }
+
+    private void WriteShots()
+    {
+        // read the back buffer before it is presented (after the swap its contents are undefined),
+        // once the batched shapes of this frame have reached it
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var path in _pendingShots)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (!Raylib.ExportImage(image, path)) _errors.WriteLine($"cannot write the screenshot {path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _errors.WriteLine($"cannot write the screenshot {path}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            _pendingShots.Clear();
+        }
+    }
+
+    private static RlColor ToRaylib(Color c) =>
+        new((byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+            (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+}

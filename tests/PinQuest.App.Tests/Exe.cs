@@ -1,0 +1,85 @@
+using System.Diagnostics;
+
+namespace PinQuest.App.Tests;
+
+public sealed record ExeResult(int ExitCode, string Stdout, string Stderr)
+{
+    public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    public override string ToString() => $"exit {ExitCode}\nstdout: {Stdout}\nstderr: {Stderr}";
+}
+
+/// <summary>Runs the built game (pinquest.dll beside the tests) as a child process, the way a player or CI would.</summary>
+public static class Exe
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "pinquest.dll");
+
+    private static string Dotnet =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    public static ExeResult Run(params string[] args) => Start(null, args);
+
+    /// <summary>Runs under a virtual X display (xvfb-run must exist).</summary>
+    public static ExeResult RunUnderXvfb(params string[] args) =>
+        Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args]);
+
+    private static ExeResult Start(string? wrapper, string[] args) => Finish(Launch(wrapper, args));
+
+    /// <summary>A running game whose output is being collected; end it with <see cref="Finish"/>.</summary>
+    public sealed class Running(Process process, Task<string> stdout, Task<string> stderr, string[] args) : IDisposable
+    {
+        public Process Process { get; } = process;
+        internal Task<string> Stdout { get; } = stdout;
+        internal Task<string> Stderr { get; } = stderr;
+        internal string[] Args { get; } = args;
+        public void Dispose() => Process.Dispose();
+    }
+
+    public static Running Launch(params string[] args) => Launch(null, args);
+
+    private static Running Launch(string? wrapper, string[] args)
+    {
+        var psi = new ProcessStartInfo(wrapper ?? Dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        if (wrapper == null) psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // a run that forgets --data-dir must never touch the real player's folder
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "pinquest-tests-xdg");
+        var p = Process.Start(psi)!;
+        return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), args);
+    }
+
+    public static ExeResult Finish(Running run)
+    {
+        using var _ = run;
+        var p = run.Process;
+        // a safety net against a hung child, not a speed check
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException($"pinquest {string.Join(' ', run.Args)} did not end");
+        }
+        p.WaitForExit();
+        return new ExeResult(p.ExitCode, run.Stdout.Result.Trim(), run.Stderr.Result.Trim());
+    }
+}
+
+/// <summary>A scratch folder for one test, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("pinquest-test-").FullName;
+    public string File(string name, string? text = null)
+    {
+        var p = System.IO.Path.Combine(Path, name);
+        if (text != null) System.IO.File.WriteAllText(p, text);
+        return p;
+    }
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}

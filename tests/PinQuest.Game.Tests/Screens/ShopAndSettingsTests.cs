@@ -1,0 +1,228 @@
+using System.Numerics;
+using PinQuest.Game;
+using PinQuest.Platform;
+
+namespace PinQuest.Game.Tests.Screens;
+
+public class ShopTests
+{
+    private static ScreensFixture OpenShop(Action<MemoryPreferenceStore>? before = null)
+    {
+        var s = new ScreensFixture(before: before);
+        s.Home.AvatarButtonClick();
+        s.Seconds(0.6f);
+        Assert.True(ScreensFixture.Shown(s.Ui.ShopPanel));
+        return s;
+    }
+
+    /// <summary>Per card: "S" selected frame, "N" normal frame, "L" locked, "-" none of these.</summary>
+    private static string Cards(ScreensFixture s) => string.Concat(Enumerable.Range(0, 3).Select(i =>
+    {
+        var card = s.Shop.AvatarImageObject!.GetChild(i);
+        if (card.GetChild(1).ActiveSelf) return 'L';
+        if (!card.GetChild(0).ActiveSelf) return '-';
+        return card.GetChild(0).GetComponent<Image>()!.Sprite switch { "Selected" => 'S', "Normal" => 'N', _ => '?' };
+    }));
+
+    private static int Previewed(ScreensFixture s) =>
+        Enumerable.Range(0, 3).Single(i => s.Shop.Characters!.GetChild(i).ActiveSelf);
+
+    [Fact]
+    public void Empty_store_owns_and_wears_the_free_avatar()
+    {
+        var s = OpenShop();
+        Assert.Equal(1, s.Int("Avatar0"));
+        Assert.Equal(0, s.Int(Keys.CurrentSelectedAvater));
+        Assert.Equal("Total : 1/3", s.Shop.TotalText!.Text);
+        Assert.Equal(0, Previewed(s));
+        Assert.False(s.Shop.BuyButton!.ActiveSelf);
+        Assert.Equal("SLL", Cards(s));
+        Assert.True(s.Shop.CamaraforShop!.ActiveSelf);
+        Assert.Equal("0", s.Shop.Coin!.Text);
+    }
+
+    [Fact]
+    public void Previewing_a_locked_avatar_shows_the_buy_button_and_keeps_the_worn_one()
+    {
+        var s = OpenShop();
+        s.Shop.AvatarSelect(2);
+        Assert.Equal("Total : 3/3", s.Shop.TotalText!.Text);
+        Assert.Equal(2, Previewed(s));
+        Assert.True(s.Shop.BuyButton!.ActiveSelf);
+        Assert.Equal(0, s.Int(Keys.CurrentSelectedAvater));
+        Assert.Equal("SLL", Cards(s));
+    }
+
+    [Theory]
+    [InlineData(4999, 4999, false, "SLL", 0)]
+    [InlineData(5000, 0, true, "NLS", 2)]
+    [InlineData(12000, 7000, true, "NLS", 2)]
+    public void Buying_needs_five_thousand_coins(int coins, int left, bool bought, string cards, int worn)
+    {
+        var s = OpenShop(st => st.SetInt(Keys.Coins, coins));
+        s.Shop.AvatarSelect(2);
+        s.Shop.BuyButtonClick();
+        s.Frame();
+        Assert.Equal(left, s.Int(Keys.Coins));
+        Assert.Equal(bought ? 1 : 0, s.Int("Avatar2"));
+        Assert.Equal(worn, s.Int(Keys.CurrentSelectedAvater));
+        Assert.Equal(!bought, s.Shop.BuyButton!.ActiveSelf);
+        Assert.Equal(cards, Cards(s));
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Shop.Coin!.Text);
+    }
+
+    [Fact]
+    public void Tapping_an_owned_avatar_wears_it_at_once_for_free_and_the_next_opening_starts_from_it()
+    {
+        var s = OpenShop(st => { st.SetInt("Avatar1", 1); st.SetInt(Keys.Coins, 6000); });
+        Assert.Equal("SNL", Cards(s));
+        s.Shop.AvatarSelect(1);
+        Assert.Equal(1, s.Int(Keys.CurrentSelectedAvater));
+        Assert.Equal(6000, s.Int(Keys.Coins));
+        Assert.Equal("NSL", Cards(s));
+
+        s.Shop.BackButtonCLick();
+        s.Seconds(0.4f);
+        Assert.True(ScreensFixture.Shown(s.Ui.ShopPanel));
+        s.Seconds(0.2f);
+        Assert.False(ScreensFixture.Shown(s.Ui.ShopPanel));
+        Assert.True(ScreensFixture.Shown(s.Ui.HomePanel));
+        Assert.False(s.Shop.CamaraforShop!.ActiveSelf);
+
+        s.Home.AvatarButtonClick();
+        s.Seconds(0.6f);
+        Assert.Equal((1, "Total : 2/3"), (Previewed(s), s.Shop.TotalText!.Text));
+        Assert.True(s.Shop.CamaraforShop.ActiveSelf);
+    }
+}
+
+public class SettingsTests
+{
+    private static ScreensFixture OpenSettings(Action<MemoryPreferenceStore>? before = null)
+    {
+        var s = new ScreensFixture(before: before);
+        s.Scene.Quality.Level = 2;
+        s.Home.SettingButtonClick();
+        s.Frame();
+        return s;
+    }
+
+    private static string?[] Pictures(ScreensFixture s) =>
+        new[] { s.Settings.MusicOnOff, s.Settings.SoundOnOff, s.Settings.VibrationOnOff, s.Settings.LowGraphicOnOff }.Select(i => i!.Sprite).ToArray();
+
+    [Theory]
+    // stored Music, Sound, Vibration, LowGraphic; quality level applied on the first opening
+    [InlineData(0, 0, 0, 0, 4)]
+    [InlineData(1, 0, 1, 0, 4)]
+    [InlineData(0, 1, 0, 1, 1)]
+    public void First_opening_shows_the_stored_switches_and_applies_the_stored_quality(int music, int sound, int vibration, int low, int quality)
+    {
+        var s = OpenSettings(st => { st.SetInt("Music", music); st.SetInt("Sound", sound); st.SetInt("Vibration", vibration); st.SetInt("LowGraphic", low); });
+        Assert.Equal(new[] { music, sound, vibration, low }.Select(v => v == 0 ? "On" : "Off"), Pictures(s));
+        Assert.Equal(quality, s.Scene.Quality.Level);
+    }
+
+    [Theory]
+    [InlineData("Music", 0)]
+    [InlineData("Sound", 1)]
+    [InlineData("Vibration", 2)]
+    public void A_switch_flips_only_its_own_inverted_key_and_picture(string key, int index)
+    {
+        var s = OpenSettings();
+        Action tap = key switch
+        {
+            "Music" => s.Settings.MusicOnOffButtonClick,
+            "Sound" => s.Settings.SoundonoffButtonclick,
+            _ => s.Settings.VibrationonoffButtonclick,
+        };
+        var keys = new[] { "Music", "Sound", "Vibration", "LowGraphic" };
+        tap();
+        Assert.Equal(keys.Select(k => k == key ? 1 : 0), keys.Select(s.Int));
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == index ? "Off" : "On"), Pictures(s));
+        Assert.Equal(4, s.Scene.Quality.Level);
+        tap();
+        Assert.All(keys, k => Assert.Equal(0, s.Int(k)));
+        Assert.All(Pictures(s), p => Assert.Equal("On", p));
+    }
+
+    [Fact]
+    public void Sound_off_silences_the_cues()
+    {
+        var s = OpenSettings();
+        s.Settings.SoundonoffButtonclick();
+        s.Scene.Log.Clear();
+        SoundManager._soundManager!.ButtonClick();
+        Assert.DoesNotContain(s.Scene.Log.Lines, l => l.Text == "sound ButtonClick");
+        s.Settings.SoundonoffButtonclick();
+        SoundManager._soundManager.ButtonClick();
+        Assert.Contains(s.Scene.Log.Lines, l => l.Text == "sound ButtonClick");
+    }
+
+    [Fact]
+    public void Low_graphics_switch_applies_the_same_levels_as_the_next_start_would()
+    {
+        var s = OpenSettings();
+        s.Settings.LowGraphicsonoffButtonclick();
+        Assert.Equal((1, "Off", 1), (s.Int("LowGraphic"), s.Settings.LowGraphicOnOff!.Sprite, s.Scene.Quality.Level));
+        s.Settings.LowGraphicsonoffButtonclick();
+        Assert.Equal((0, "On", 4), (s.Int("LowGraphic"), s.Settings.LowGraphicOnOff.Sprite, s.Scene.Quality.Level));
+
+        // switched to low and restarted: the new run applies the level the switch did
+        s.Settings.LowGraphicsonoffButtonclick();
+        int chosen = s.Scene.Quality.Level;
+        var next = OpenSettings(st => st.SetInt("LowGraphic", s.Int("LowGraphic")));
+        Assert.Equal(chosen, next.Scene.Quality.Level);
+    }
+
+    [Fact]
+    public void Close_returns_home_half_a_second_after_the_tap()
+    {
+        var s = OpenSettings();
+        s.Settings.SettingCloseButtonCLick();
+        s.Seconds(0.4f);
+        Assert.True(ScreensFixture.Shown(s.Ui.SettingPanel));
+        s.Seconds(0.2f);
+        Assert.False(ScreensFixture.Shown(s.Ui.SettingPanel));
+        Assert.True(ScreensFixture.Shown(s.Ui.HomePanel));
+    }
+}
+
+public class BackgroundFitTests
+{
+    private static (Scene scene, GameObject bg, Camera cam) FitScene(int w, int h, Vector2 spriteSize)
+    {
+        var scene = new Scene();
+        scene.Screen.Width = w;
+        scene.Screen.Height = h;
+        var cam = scene.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        var bg = scene.CreateObject("Bg", null);
+        bg.SetActive(false);
+        bg.AddComponent(new SpriteRenderer { Sprite = "Dungeon", Size = spriteSize });
+        bg.AddComponent<SetBgWithResution>();
+        bg.SetActive(true);
+        return (scene, bg, cam);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 10f, 20f, 0.5625f, 0.5f)]
+    [InlineData(1920, 1080, 10f, 20f, 1.7777778f, 0.5f)]
+    [InlineData(540, 960, 5.625f, 10f, 1f, 1f)]
+    public void The_background_is_stretched_to_the_cameras_view(int w, int h, float sx, float sy, float ex, float ey)
+    {
+        var (_, bg, _) = FitScene(w, h, new Vector2(sx, sy));
+        Assert.Equal(ex, bg.LocalScale.X, 5);
+        Assert.Equal(ey, bg.LocalScale.Y, 5);
+    }
+
+    [Fact]
+    public void A_resized_window_is_refitted()
+    {
+        var (scene, bg, _) = FitScene(1080, 1920, new Vector2(10, 20));
+        scene.Screen.Width = 1920;
+        scene.Screen.Height = 1080;
+        scene.Frame(1f / 60f);
+        Assert.Equal(1.7777778f, bg.LocalScale.X, 5);
+        Assert.Equal(0.5f, bg.LocalScale.Y, 5);
+    }
+}
