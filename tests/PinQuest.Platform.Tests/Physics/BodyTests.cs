@@ -247,18 +247,19 @@ public class BodyTests
         var scene = PhysicsFixture.NewScene();
         scene.Ground(new Vector2(0, -0.5f), new Vector2(20, 1));
         var original = scene.DynamicBox("Crate", new Vector2(0, 0.5f), new Vector2(1, 1));
-        var rec = original.AddComponent<Recorder>();
         scene.Steps(30);
 
         var copy = scene.Instantiate(original, new Vector2(3, 3), 0);
-        var copyRec = copy.GetComponent<Recorder>()!;
+        var rec = original.AddComponent<Recorder>();
+        var copyRec = copy.AddComponent<Recorder>();
         scene.Steps(90);
 
         Assert.NotSame(original.GetComponent<Rigidbody>(), copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
         Assert.InRange(copy.Position.Y, 0.45f, 0.55f);
         Assert.InRange(original.Position.Y, 0.45f, 0.55f);
         Assert.Single(copyRec.Enters);
-        Assert.Single(rec.Enters);
+        Assert.Empty(rec.Enters);
+        Assert.NotEmpty(rec.StaySteps);
     }
 
     [Fact]
