@@ -68,8 +68,11 @@ internal static class Launcher
     private static int CheckLevels(HostOptions o, TextWriter stdout)
     {
         var content = ContentFolder(o.ContentDir);
-        stdout.WriteLine($"no levels in {content}");
-        return Ok;
+        // a line per level as it is decided: a long check shows its progress
+        var report = PinQuest.Game.LevelChecker.Check(content, level => stdout.WriteLine(level.Line));
+        if (report.Notice != null) stdout.WriteLine(report.Notice);
+        stdout.WriteLine(report.Summary);
+        return report.AllWon ? Ok : BadInput;
     }
 
     private static int Play(HostOptions o, TextWriter stderr)

@@ -239,6 +239,7 @@ internal sealed class ContentBuild
                     int i = 0;
                     foreach (var ch in v.EnumerateArray()) BuildObject(ch, JsonPath.Index(pp, i++), u, obj, null);
                     break;
+                case "idea": case "solution": case "blunder": Proof(obj, p.Name, v, pp, u); break;
                 case "keepOnReload":
                     if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.KeepOnReload = v.GetBoolean();
                     else Error(u, pp, $"expected true or false, got {JsonPath.Describe(v)}");
@@ -251,6 +252,30 @@ internal sealed class ContentBuild
         }
         if (set is { } s) Overrides(obj, s, JsonPath.Prop(path, "set"), u);
         return obj;
+    }
+
+    /// <summary>A level's "idea" (one line), "solution" and "blunder" (script steps) into its <see cref="LevelProof"/>.</summary>
+    private void Proof(GameObject obj, string key, JsonElement v, string path, Unit u)
+    {
+        var proof = obj.GetComponent<LevelProof>() ?? obj.AddComponent<LevelProof>();
+        if (key == "idea")
+        {
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is { } idea && !idea.Contains('\n')) proof.Idea = idea;
+            else Error(u, path, $"expected one line of text, got {JsonPath.Describe(v)}");
+            return;
+        }
+        if (v.ValueKind != JsonValueKind.Array) { Error(u, path, $"expected a list of steps, got {JsonPath.Describe(v)}"); return; }
+        var steps = new List<string>();
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            var sp = JsonPath.Index(path, i++);
+            if (e.ValueKind != JsonValueKind.String) { Error(u, sp, $"expected a step like \"tap @Pin1\", got {JsonPath.Describe(e)}"); continue; }
+            if (LevelProof.CheckStep(e.GetString()!) is { } problem) { Error(u, sp, problem); continue; }
+            steps.Add(e.GetString()!);
+        }
+        if (key == "solution") proof.Solution = steps;
+        else proof.Blunder = steps;
     }
 
     private GameObject? Include(JsonElement v, string path, Unit u, GameObject? parent)

@@ -12,9 +12,16 @@ public sealed record TapCommand(int Line, Vector2 Screen) : ScriptCommand(Line);
 /// <summary>Tap the centre of an object found by path or name (without the leading '@').</summary>
 public sealed record TapObjectCommand(int Line, string Path) : ScriptCommand(Line);
 public sealed record DragCommand(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptCommand(Line);
+/// <summary>Drag between two world points (level proofs: the points stay right whatever the window size).</summary>
+public sealed record WorldDragCommand(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptCommand(Line);
+/// <summary>Drag from the centre of one object to the centre of another (paths or names, without the '@').</summary>
+public sealed record ObjectDragCommand(int Line, string From, string To, float Seconds) : ScriptCommand(Line);
 public sealed record KeyCommand(int Line, string Key) : ScriptCommand(Line);
 public sealed record ShotCommand(int Line, string File) : ScriptCommand(Line);
 public sealed record QuitCommand(int Line) : ScriptCommand(Line);
+
+/// <summary>What the numbers of <c>drag X1 Y1 X2 Y2 SECONDS</c> are.</summary>
+public enum DragUnits { WindowPixels, World }
 
 /// <summary>A script line that cannot be run; the message reads "FILE:LINE: what is wrong".</summary>
 public sealed class ScriptException(string message) : Exception(message);
@@ -44,25 +51,33 @@ public sealed class Script
     }
 
     /// <summary>Parses script text; <paramref name="fileName"/> names it in error lines. Throws <see cref="ScriptException"/>.</summary>
-    public static Script Parse(string text, string fileName = "script")
+    public static Script Parse(string text, string fileName = "script", DragUnits drags = DragUnits.WindowPixels)
     {
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 0) continue;
-            var problem = ParseLine(i + 1, words, out var command);
+            var problem = ParseLine(lines[i], i + 1, drags, out var command);
             if (problem != null) throw new ScriptException($"{fileName}:{i + 1}: {problem}");
-            commands.Add(command!);
+            if (command != null) commands.Add(command);
         }
         return new Script(fileName, commands);
     }
 
-    private static string? ParseLine(int line, string[] w, out ScriptCommand? command)
+    /// <summary>
+    /// Parses one line numbered <paramref name="line"/>: null when it is good (<paramref name="command"/> is null for a
+    /// blank or comment line), else what is wrong with it.
+    /// </summary>
+    public static string? ParseLine(string text, int line, DragUnits drags, out ScriptCommand? command)
+    {
+        command = null;
+        int hash = text.IndexOf('#');
+        if (hash >= 0) text = text[..hash];
+        var words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        return words.Length == 0 ? null : ParseWords(line, words, drags, out command);
+    }
+
+    private static string? ParseWords(int line, string[] w, DragUnits drags, out ScriptCommand? command)
     {
         command = null;
         string op = w[0];
@@ -92,7 +107,24 @@ public sealed class Script
                 command = new TapCommand(line, new Vector2(x, y));
                 return null;
             case "drag":
-                if (args != 5) return "'drag' takes X1 Y1 X2 Y2 SECONDS";
+                if (args == 3 && w[1].StartsWith('@') && w[2].StartsWith('@'))
+                {
+                    var from = w[1][1..].Trim('/');
+                    var to = w[2][1..].Trim('/');
+                    if (from.Length == 0 || to.Length == 0) return "'drag @FROM @TO': a path is empty";
+                    if (!TryNumber(w[3], out float s) || s < 0) return $"'drag': '{w[3]}' is not a number of seconds (0 or more)";
+                    command = new ObjectDragCommand(line, from, to, s);
+                    return null;
+                }
+                if (args != 5) return drags == DragUnits.World ? "'drag' takes X1 Y1 X2 Y2 SECONDS (world units) or @FROM @TO SECONDS" : "'drag' takes X1 Y1 X2 Y2 SECONDS or @FROM @TO SECONDS";
+                if (drags == DragUnits.World)
+                {
+                    if (!TryNumber(w[1], out float wx1) || !TryNumber(w[2], out float wy1) || !TryNumber(w[3], out float wx2) || !TryNumber(w[4], out float wy2))
+                        return "'drag': the points must be numbers (world units)";
+                    if (!TryNumber(w[5], out float ws) || ws < 0) return $"'drag': '{w[5]}' is not a number of seconds (0 or more)";
+                    command = new WorldDragCommand(line, new Vector2(wx1, wy1), new Vector2(wx2, wy2), ws);
+                    return null;
+                }
                 if (!TryPixel(w[1], out float x1) || !TryPixel(w[2], out float y1) || !TryPixel(w[3], out float x2) || !TryPixel(w[4], out float y2))
                     return "'drag': the points must be window pixels (0 or more)";
                 if (!TryNumber(w[5], out float duration) || duration < 0) return $"'drag': '{w[5]}' is not a number of seconds (0 or more)";

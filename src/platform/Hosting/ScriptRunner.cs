@@ -17,6 +17,7 @@ public sealed class ScriptRunner : IFrameScript
     private long _startFrame;
     private Vector2? _pendingPointerUp;
     private string? _pendingKeyUp;
+    private Vector2 _dragFrom, _dragTo;
 
     public ScriptRunner(Script script, TextWriter? errors = null)
     {
@@ -82,20 +83,13 @@ public sealed class ScriptRunner : IFrameScript
                     Next();
                     return;
                 case DragCommand drag:
-                    if (scene.Time.FrameCount == _startFrame)
-                    {
-                        input.PointerDown(drag.From);
-                        return;
-                    }
-                    float t = drag.Seconds <= 0 ? 1f : (float)Math.Min(1.0, elapsed / drag.Seconds);
-                    if (t >= 1f - 1e-6f)
-                    {
-                        input.MovePointer(drag.To);
-                        _pendingPointerUp = drag.To;
-                        Next();
-                        return;
-                    }
-                    input.MovePointer(Vector2.Lerp(drag.From, drag.To, t));
+                    Drag(input, scene, drag.From, drag.To, drag.Seconds, elapsed);
+                    return;
+                case WorldDragCommand or ObjectDragCommand:
+                    // world points and objects are placed on the screen once, when the finger goes down
+                    if (scene.Time.FrameCount == _startFrame && !DragEnds(host, command, out _dragFrom, out _dragTo)) return;
+                    var seconds = command is WorldDragCommand wd ? wd.Seconds : ((ObjectDragCommand)command).Seconds;
+                    Drag(input, scene, _dragFrom, _dragTo, seconds, elapsed);
                     return;
                 case KeyCommand k:
                     input.KeyDown(k.Key);
@@ -115,6 +109,48 @@ public sealed class ScriptRunner : IFrameScript
                     return;
             }
         }
+    }
+
+    private void Drag(Input input, Scene scene, Vector2 from, Vector2 to, float seconds, double elapsed)
+    {
+        if (scene.Time.FrameCount == _startFrame)
+        {
+            input.PointerDown(from);
+            return;
+        }
+        float t = seconds <= 0 ? 1f : (float)Math.Min(1.0, elapsed / seconds);
+        if (t >= 1f - 1e-6f)
+        {
+            input.MovePointer(to);
+            _pendingPointerUp = to;
+            Next();
+            return;
+        }
+        input.MovePointer(Vector2.Lerp(from, to, t));
+    }
+
+    private bool DragEnds(IHostControl host, ScriptCommand command, out Vector2 from, out Vector2 to)
+    {
+        from = to = default;
+        var scene = host.Scene;
+        if (command is WorldDragCommand world)
+        {
+            if (scene.MainCamera is not { } camera)
+            {
+                Fail(host, command, "no camera to place world points on the screen");
+                return false;
+            }
+            from = camera.WorldToScreen(world.From);
+            to = camera.WorldToScreen(world.To);
+            return true;
+        }
+        var objects = (ObjectDragCommand)command;
+        if (!ScreenPoints.TryResolve(scene, objects.From, out from, out var why) || !ScreenPoints.TryResolve(scene, objects.To, out to, out why))
+        {
+            Fail(host, command, why);
+            return false;
+        }
+        return true;
     }
 
     private void Press(Input input, Vector2 at)
