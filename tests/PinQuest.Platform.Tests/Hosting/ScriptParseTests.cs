@@ -15,6 +15,7 @@ public class ScriptParseTests
         { "tap @Canvas/HomePanel/Play", new TapObjectCommand(1, "Canvas/HomePanel/Play") },
         { "tap @Pin1", new TapObjectCommand(1, "Pin1") },
         { "drag 10 20 300 400 0.5", new DragCommand(1, new Vector2(10, 20), new Vector2(300, 400), 0.5f) },
+        { "drag @Knife @Rope/Link3 0.4", new ObjectDragCommand(1, "Knife", "Rope/Link3", 0.4f) },
         { "key escape", new KeyCommand(1, "Escape") },
         { "key F11", new KeyCommand(1, "F11") },
         { "shot out/home.PNG", new ShotCommand(1, "out/home.PNG") },
@@ -29,6 +30,17 @@ public class ScriptParseTests
         var only = Assert.Single(script.Commands);
         // records compare by value; vectors and floats were written exactly
         Assert.Equal(expected, only);
+    }
+
+    [Theory]
+    [InlineData("drag -1.5 2 1.5 -2 0.5", -1.5f, 2f, 1.5f, -2f, 0.5f)]
+    [InlineData("drag 0 0 0 0 0", 0f, 0f, 0f, 0f, 0f)]
+    public void World_drags_take_any_point_and_window_drags_refuse_negative_pixels(string line, float x1, float y1, float x2, float y2, float s)
+    {
+        var world = Assert.Single(Script.Parse(line, "proof", DragUnits.World).Commands);
+        Assert.Equal(new WorldDragCommand(1, new Vector2(x1, y1), new Vector2(x2, y2), s), world);
+        if (x1 < 0) Assert.Throws<ScriptException>(() => Script.Parse(line, "s.txt"));
+        else Assert.IsType<DragCommand>(Assert.Single(Script.Parse(line, "s.txt").Commands));
     }
 
     [Theory]
@@ -51,6 +63,9 @@ public class ScriptParseTests
     [InlineData("drag 1 2 3 4", "'drag' takes X1 Y1 X2 Y2 SECONDS")]
     [InlineData("drag 1 2 3 four 1", "window pixels")]
     [InlineData("drag 1 2 3 4 -1", "not a number of seconds")]
+    [InlineData("drag @A @ 1", "a path is empty")]
+    [InlineData("drag @A @B -1", "not a number of seconds")]
+    [InlineData("drag @A 3 1", "'drag' takes X1 Y1 X2 Y2 SECONDS")]
     [InlineData("key", "'key' takes one key NAME")]
     [InlineData("key Esc", "unknown key 'Esc'")]
     [InlineData("key Null", "unknown key 'Null'")]

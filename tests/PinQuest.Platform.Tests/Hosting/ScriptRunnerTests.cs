@@ -99,6 +99,46 @@ public class ScriptRunnerTests
         Assert.Equal(2, probe.Presses.Count());
     }
 
+    [Theory]
+    [InlineData("drag -1 3 2.5 -1 0.25")]
+    [InlineData("drag @Probe @Pin1 0.25")]
+    public void A_drag_in_world_units_or_between_objects_lands_on_the_world_points(string line)
+    {
+        // the probe object sits at the world origin, the camera at (1, 2): world and window points differ
+        var host = Fixture.Host(out var probe);
+        if (line.Contains('@')) host.Scene.Find("Probe")!.Position = new Vector2(-1, 3);
+        int exit = host.Run(new ScriptRunner(Script.Parse(line + "\nquit", "proof", DragUnits.World)), maxFrames: 1000);
+        Assert.Equal(0, exit);
+        var press = Assert.Single(probe.Presses);
+        var release = Assert.Single(probe.Releases);
+        Assert.Equal(new Vector2(-1, 3), press.World, new VectorNear());
+        Assert.Equal(new Vector2(2.5f, -1), release.World, new VectorNear());
+        Assert.Equal(16, release.Frame - press.Frame);
+    }
+
+    private sealed class VectorNear : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
+    public void A_drag_between_objects_stops_the_script_when_one_is_not_shown()
+    {
+        var (_, probe, exit, errors) = PlayWorld("drag @Pin1 @Canvas/Hidden 0.5\nquit");
+        Assert.Equal(2, exit);
+        Assert.Equal("s.txt:1: no shown object '@Canvas/Hidden'", errors.ToString().Trim());
+        Assert.Empty(probe.Presses);
+    }
+
+    private static (HeadlessHost Host, InputProbe Probe, int Exit, StringWriter Errors) PlayWorld(string text)
+    {
+        var host = Fixture.Host(out var probe);
+        var errors = new StringWriter();
+        int exit = host.Run(new ScriptRunner(Script.Parse(text, "s.txt", DragUnits.World), errors), maxFrames: 10_000);
+        return (host, probe, exit, errors);
+    }
+
     [Fact]
     public void Tapping_a_ui_object_hits_the_centre_of_its_rectangle()
     {
