@@ -42,9 +42,13 @@ public class ExecutableTests
         var help = Exe.Run("--help");
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("check-content", help.Stdout);
+        // the shipped levels: one line each (or "no levels"), a count last, and exit 0 only when none failed
         var levels = Exe.Run("check-levels");
-        Assert.Equal(0, levels.ExitCode);
-        Assert.StartsWith("no levels", levels.Stdout);
+        var last = levels.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+        var count = System.Text.RegularExpressions.Regex.Match(last, @"^(\d+) levels: (\d+) won, (\d+) failed$");
+        Assert.True(count.Success, levels.ToString());
+        Assert.Equal(count.Groups[3].Value == "0" ? 0 : 2, levels.ExitCode);
+        Assert.Equal("", levels.Stderr);
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public static class LevelChecker
     /// <summary>Checks every level of every mode. A content fault throws <see cref="ContentLoadException"/>.</summary>
     public static LevelCheckReport Check(string contentDir, Action<LevelCheck>? onLevel = null)
     {
+        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         var probe = HeadlessHost.FromContent(contentDir);
         probe.Frame();
         var gm = probe.Scene.FindComponents<GameManager>().FirstOrDefault();
