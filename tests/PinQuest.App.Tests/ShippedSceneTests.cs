@@ -184,4 +184,44 @@ public class ShippedSceneTests
         host.Tap("@Canvas/LevelSelectPanel/Grids/Mode1/Arrows/Right").Seconds(0.5f);
         Assert.Equal((0, "●○"), (scroll.CurrentPage, Dots()));
     }
+
+    public static TheoryData<string[], string, string> EscapeCases => new()
+    {
+        // taps that open a screen, the panel Esc closes, the panel then on top
+        { new[] { "@Canvas/HomePanel/Top/Settings" }, "SettingPanel", "HomePanel" },
+        { new[] { "@Canvas/HomePanel/LevelMode/Mode4" }, "BlockModePanel", "HomePanel" },
+        { new[] { "@Canvas/HomePanel/Top/Avatar" }, "ShopPanel", "HomePanel" },
+        { new[] { "@Canvas/HomePanel/Play", "@Canvas/GamePlayPanel/Top/Pause" }, "PausePanel", "GamePlayPanel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeCases))]
+    public void Escape_closes_the_screen_on_top(string[] taps, string closes, string then)
+    {
+        var host = Start();
+        foreach (var t in taps) host.Tap(t).Seconds(0.6f);
+        Assert.Equal(closes, BackKey.TopPanel()?.Name);
+
+        host.Key("Escape").Seconds(0.6f);
+
+        Assert.False(host.Scene.FindIncludingInactive("Canvas/" + closes)!.ActiveSelf);
+        Assert.Equal(then, BackKey.TopPanel()?.Name);
+        Assert.Equal(1f, host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_out_of_hearts_panel_counts_down_after_the_last_heart_is_lost()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(Keys.PlayerHelth, 1);
+        var host = Start(store);
+        host.Tap("@Canvas/HomePanel/Play").Seconds(0.5f);
+
+        GameManager._instance!.GameOver();
+        host.Seconds(2.5f);
+
+        Assert.Equal("OutOfHeatPanel", BackKey.TopPanel()?.Name);
+        Assert.Equal(0, store.GetInt(Keys.PlayerHelth));
+        Assert.Matches(@"^0:(29:5\d|30:00)$", Text(host, "Canvas/OutOfHeatPanel/BG/Timer"));
+    }
 }
