@@ -222,6 +222,6 @@ public class ShippedSceneTests
 
         Assert.Equal("OutOfHeatPanel", BackKey.TopPanel()?.Name);
         Assert.Equal(0, store.GetInt(Keys.PlayerHelth));
-        Assert.Matches(@"^0:(29:5\d|30:00)$", Text(host, "Canvas/OutOfHeatPanel/BG/Timer"));
+        Assert.Matches(@"^0:29:5\d$", Text(host, "Canvas/OutOfHeatPanel/BG/Timer"));
     }
 }
