@@ -224,4 +224,60 @@ public class ShippedSceneTests
         Assert.Equal(0, store.GetInt(Keys.PlayerHelth));
         Assert.Matches(@"^0:29:5\d$", Text(host, "Canvas/OutOfHeatPanel/BG/Timer"));
     }
+
+    [Fact]
+    public void Buttons_sound_their_click_and_the_music_loops_on_its_own_source()
+    {
+        var host = Start();
+        var sound = SoundManager._soundManager!;
+        var audio = host.Scene.Audio;
+
+        Assert.Equal(11, sound.Audioclips.Length);
+        Assert.All(sound.Audioclips, c => Assert.True(audio.HasClip(c), $"no clip '{c}'"));
+        Assert.NotNull(sound.Sounds);
+        Assert.NotSame(sound.Sounds, sound.BgMusic);
+        Assert.True(sound.BgMusic is { Loop: true, IsActiveAndEnabled: true } && audio.HasClip(sound.BgMusic.Clip!));
+        Assert.NotEmpty(audio.PlaysOf(sound.BgMusic.Clip!));
+
+        host.Tap("@Canvas/HomePanel/Top/Settings").Frames(2);
+        Assert.Single(audio.PlaysOf(sound.Audioclips[0]));
+    }
+
+    public static TheoryData<string, string> AdButtons => new()
+    {
+        // the panel the button is on (opened by the steps below), the button, the reward it asks for
+        { "Canvas/GamePlayPanel/Skip", AdsMob.RewardSkipLevel },
+        { "Canvas/GameWInPanel/BG/DoubleCoins", AdsMob.RewardGet2xCoin },
+        { "Canvas/OutOfHeatPanel/BG/GetHeart", AdsMob.RewardGetHeart },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdButtons))]
+    public void The_ad_buttons_ask_for_their_own_reward(string path, string reward)
+    {
+        var host = Start();
+        var button = host.Scene.FindIncludingInactive(path)!.GetComponent<Button>()!;
+        var ads = host.Scene.Find("AdsMob")!;
+        Assert.Contains(button.OnClick, c => c.Target == ads && c.Call == "AdsMob.ShowRewarded" && c.Arg == reward);
+    }
+
+    [Fact]
+    public void The_skip_button_of_the_hud_moves_on_once_its_advertisement_pays()
+    {
+        var store = new MemoryPreferenceStore();
+        var host = Start(store);
+        // long enough for the first rewarded ad to load
+        host.Tap("@Canvas/HomePanel/Play").Seconds(2);
+
+        host.Tap("@Canvas/GamePlayPanel/Skip");
+        var ad = Assert.IsType<RewardedAd>(host.Scene.Ads.Showing);
+        Assert.True(host.RunUntil(() => ad.RewardEarned, 30), "the reward never came");
+        Assert.True(host.Scene.Ads.WaitForCallbacks(TimeSpan.FromSeconds(10)));
+        host.Frames(2);
+        host.Scene.Ads.CloseAd();
+        host.Frames(2);
+
+        Assert.Equal(1, store.GetInt(Keys.Of(Keys.CurrentOpenLevel, 0)));
+        Assert.Equal("LEVEL 2", Text(host, "Canvas/GamePlayPanel/Top/Level"));
+    }
 }
