@@ -212,10 +212,3 @@ public sealed class LevelCheckerTests
         return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), stderr.ToString());
     }
 }
-
-/// <summary>The game keeps its managers in static fields: tests that run games in this process take turns.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameStatics
-{
-    public const string Name = "game statics";
-}

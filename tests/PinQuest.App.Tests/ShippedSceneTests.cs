@@ -7,6 +7,7 @@ using PinQuest.Platform.Hosting;
 namespace PinQuest.App.Tests;
 
 /// <summary>The game's own scene, as shipped in the content folder, played headless.</summary>
+[Collection(GameStatics.Name)]
 public class ShippedSceneTests
 {
     private static readonly string Content = Launcher.ContentFolder(null);
