@@ -39,6 +39,20 @@ public sealed class FixtureSwipe : Component
     }
 }
 
+/// <summary>A fault in the game: throws from its per-frame call once <see cref="Seconds"/> of the level have passed.</summary>
+[ContentComponent]
+public sealed class FixtureFault : Component
+{
+    public float Seconds = 0.25f;
+    private float _shown;
+
+    protected override void Update()
+    {
+        _shown += Time.DeltaTime;
+        if (_shown >= Seconds) throw new InvalidOperationException("the fixture broke");
+    }
+}
+
 /// <summary>A tiny content folder: the managers, a camera and two mode templates of levels that carry proofs.</summary>
 public sealed class LevelFixture : IDisposable
 {
@@ -70,7 +84,7 @@ public sealed class LevelFixture : IDisposable
       "Campaign": { "children": [ { "include": "levels/timer.json" }, { "include": "levels/idle.json" } ] },
       "Side": { "children": [ { "include": "levels/tap.json" }, { "include": "levels/swipe.json" },
                               { "include": "levels/ghost.json" }, { "include": "levels/bare.json" },
-                              { "include": "levels/backwards.json" } ] },
+                              { "include": "levels/backwards.json" }, { "include": "levels/fault.json" } ] },
     } }
     """;
 
@@ -104,6 +118,9 @@ public sealed class LevelFixture : IDisposable
             { "name": "Backwards", "active": false, "children": [ {{LoseButton}} ],
               "solution": [ "wait 0.3", "tap @Lose" ], "blunder": [ "wait 1" ] }
             """),
+        ("fault.json", """
+            { "name": "Fault", "active": false, "components": { "FixtureFault": { "Seconds": 0.2 } }, "solution": [ "wait 1" ], "blunder": [ "wait 1" ] }
+            """),
     ];
 
     public void Dispose() => Dir.Dispose();
@@ -119,7 +136,8 @@ public sealed class LevelCheckerTests
         using var f = new LevelFixture(LevelFixture.TwoModes, LevelFixture.AllKinds);
         var (code, stdout, stderr) = CheckLevels(f.Path);
         Assert.Equal("", stderr);
-        Assert.Equal(
+        // compared as text so a difference shows in full
+        Assert.Equal(string.Join('\n',
         [
             "mode 0 level 1: won in 1.5 s",
             "mode 0 level 2: solution did not win (still playing after 11.0 s)",
@@ -128,8 +146,10 @@ public sealed class LevelCheckerTests
             "mode 1 level 3: the solution's step 2 'tap @PinX' found nothing",
             "mode 1 level 4: no solution",
             "mode 1 level 5: solution did not win (lost after 0.3 s)",
-            "7 levels: 2 won, 5 failed",
-        ], stdout);
+            // a fault in the game costs its level, not the check
+            "mode 1 level 6: the solution stopped the game after 0.2 s: InvalidOperationException: the fixture broke",
+            "8 levels: 2 won, 6 failed",
+        ]), string.Join('\n', stdout));
         Assert.Equal(2, code);
     }
 
