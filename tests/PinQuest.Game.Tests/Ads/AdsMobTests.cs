@@ -257,4 +257,23 @@ public class AdsMobTests
         f.WatchToTheEnd();
         Assert.Equal(60, f.Store.GetInt(Keys.Coins));
     }
+
+    [Fact]
+    public void Every_third_win_panel_shows_a_loaded_interstitial_and_leaves_the_time_scale_at_one()
+    {
+        var f = new AdsFixture();
+        var panel = f.Scene.CreateObject("WinPanel");
+        panel.SetActive(false);
+        panel.AddComponent<GameWinPanel>();
+        var shownAt = new List<int>();
+        for (int win = 1; win <= 6; win++)
+        {
+            panel.SetActive(true);
+            if (f.Scene.Ads.Showing is InterstitialAd) { shownAt.Add(win); f.Scene.Ads.CloseAd(); }
+            Assert.Equal(1f, f.Scene.Time.TimeScale);
+            panel.SetActive(false);
+            f.Scene.Run(0.2f, AdsFixture.Dt);
+        }
+        Assert.Equal(new[] { 3, 6 }, shownAt);
+    }
 }
