@@ -35,6 +35,7 @@ internal sealed class CharacterFixture
 
     public bool Won => Flow.Game.gamewin;
     public bool Lost => Flow.Game.gameover;
+    public int Int(string key) => Flow.Store.GetInt(key);
     public int Cues(string line) => Scene.Log.Lines.Count(l => l.Text == line);
 
     public void Frame() { Scene.Frame(Dt); Frames++; }
