@@ -44,6 +44,11 @@ public partial class CharacterMove : Component
     [NotContent] public List<GameObject> EnemyList = new();
     [NotContent] public string CurrentOpneLevelInMode = "";
 
+    private SightLine _sight = new();
+
+    // a copy draws its own line
+    protected override void OnCloned(Component original) => _sight = new SightLine();
+
     private static bool GameIsOver => GameManager._instance is { gameover: true };
     private static bool GameIsWon => GameManager._instance is { gamewin: true };
 
@@ -162,7 +167,9 @@ public partial class CharacterMove : Component
         var p = GameObject.Position;
         bool right = GameObject.LocalScale.X < 0;
         var origin = new Vector2(p.X + (right ? RayAhead : -RayAhead), p.Y - RayDrop);
-        var hit = Scene.Physics.Raycast(origin, right ? Vector2.UnitX : -Vector2.UnitX);
+        var dir = right ? Vector2.UnitX : -Vector2.UnitX;
+        _sight.Show(this, origin, dir);
+        var hit = Scene.Physics.Raycast(origin, dir);
         var seen = hit?.Collider.GameObject;
         string? tag = seen?.Tag;
 

@@ -28,6 +28,11 @@ public class EnemyMove : Component
     /// <summary>Patrol points in world space; only the first two are walked.</summary>
     public List<Vector2> Path = new();
 
+    private SightLine _sight = new();
+
+    // a copy draws its own line
+    protected override void OnCloned(Component original) => _sight = new SightLine();
+
     protected override void Awake() => DiaPartical?.SetActive(false);
 
     protected override void Update()
@@ -86,7 +91,9 @@ public class EnemyMove : Component
         var p = GameObject.Position;
         bool left = GameObject.LocalScale.X < 0;
         var origin = new Vector2(p.X + (left ? -RayAhead : RayAhead), p.Y);
-        var hit = Scene.Physics.Raycast(origin, left ? -Vector2.UnitX : Vector2.UnitX);
+        var dir = left ? -Vector2.UnitX : Vector2.UnitX;
+        _sight.Show(this, origin, dir);
+        var hit = Scene.Physics.Raycast(origin, dir);
         var seen = hit?.Collider.GameObject;
         if (seen == null) return;
         if (seen.Tag == Tags.Player || (seen.Tag == Tags.Peat && !move))

@@ -112,4 +112,26 @@ public class PropsAndToolTests
         f.Frame();
         Assert.Equal(state, anim.CurrentState);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sight_rays_are_drawn_only_in_dev_mode(bool dev)
+    {
+        var f = new CharacterFixture();
+        f.Scene.DevMode = dev;
+        var hero = f.Hero(new Vector2(0, 0.2f)); // clear of the floor, so it stays put
+        hero.GameObject.LocalScale = new Vector2(-1, 1);
+        f.Enemy("Guard", new Vector2(-3, 1), -1);
+        f.Seconds(0.1f);
+        var lines = f.Scene.FindComponents<LineRenderer>();
+        Assert.Equal(dev ? 2 : 0, lines.Count);
+        if (!dev) return;
+        var heroLine = lines.Single(l => l.Name.StartsWith("Hero"));
+        Assert.Equal(new Vector2(0.7f, 0f), heroLine.GetPosition(0));
+        Assert.Equal(new Vector2(1.7f, 0f), heroLine.GetPosition(1));
+        var guardLine = lines.Single(l => l.Name.StartsWith("Guard"));
+        Assert.Equal(new Vector2(-3.7f, 1), guardLine.GetPosition(0));
+        Assert.Equal(new Vector2(-4.7f, 1), guardLine.GetPosition(1));
+    }
 }
