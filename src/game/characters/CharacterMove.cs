@@ -236,7 +236,8 @@ public partial class CharacterMove : Component
         Move = false;
         PlayIdelAnimation();
         if (GameIsWon) CancelInvoke(nameof(gamewin));
-        else Invoke(nameof(gamewin), 0.5f, gamewin);
+        // one report per arrival: the wide-goal and near-goal tests can both fire in one frame
+        else if (!IsInvoking(nameof(gamewin))) Invoke(nameof(gamewin), 0.5f, gamewin);
     }
 
     public void gamewin() => GameManager._instance?.LevelCompleted();

@@ -106,6 +106,19 @@ public class HeroWalkTests
     }
 
     [Fact]
+    public void A_goal_close_enough_for_both_tests_on_the_seventh_level_is_reported_once()
+    {
+        var f = new CharacterFixture(0, 6);
+        var goal = f.Obj("Goal", new Vector2(0.3f, 0));
+        var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true);
+        f.Frame();
+        hero.movePoint(goal);
+        f.Seconds(1.5f);
+        Assert.True(f.Won);
+        Assert.Equal(1, f.Cues("LevelWin"));
+    }
+
+    [Fact]
     public void A_walk_whose_goal_is_destroyed_ends_without_a_win()
     {
         var f = new CharacterFixture();
