@@ -48,6 +48,7 @@ public partial class CharacterMove : Component
 
     // a copy draws its own line
     protected override void OnCloned(Component original) => _sight = new SightLine();
+    protected override void OnDestroy() => _sight.Remove(Scene);
 
     private static bool GameIsOver => GameManager._instance is { gameover: true };
     private static bool GameIsWon => GameManager._instance is { gamewin: true };

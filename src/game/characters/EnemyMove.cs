@@ -32,6 +32,7 @@ public class EnemyMove : Component
 
     // a copy draws its own line
     protected override void OnCloned(Component original) => _sight = new SightLine();
+    protected override void OnDestroy() => _sight.Remove(Scene);
 
     protected override void Awake() => DiaPartical?.SetActive(false);
 

@@ -26,4 +26,10 @@ internal sealed class SightLine
         _line.SetPosition(0, origin);
         _line.SetPosition(1, origin + direction);
     }
+
+    public void Remove(Scene scene)
+    {
+        if (_line is { IsAlive: true }) scene.Destroy(_line.GameObject);
+        _line = null;
+    }
 }

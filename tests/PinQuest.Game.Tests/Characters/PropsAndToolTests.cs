@@ -122,7 +122,7 @@ public class PropsAndToolTests
         f.Scene.DevMode = dev;
         var hero = f.Hero(new Vector2(0, 0.2f)); // clear of the floor, so it stays put
         hero.GameObject.LocalScale = new Vector2(-1, 1);
-        f.Enemy("Guard", new Vector2(-3, 1), -1);
+        var guard = f.Enemy("Guard", new Vector2(-3, 1), -1);
         f.Seconds(0.1f);
         var lines = f.Scene.FindComponents<LineRenderer>();
         Assert.Equal(dev ? 2 : 0, lines.Count);
@@ -133,5 +133,8 @@ public class PropsAndToolTests
         var guardLine = lines.Single(l => l.Name.StartsWith("Guard"));
         Assert.Equal(new Vector2(-3.7f, 1), guardLine.GetPosition(0));
         Assert.Equal(new Vector2(-4.7f, 1), guardLine.GetPosition(1));
+        guard.die();
+        f.Seconds(1.1f);
+        Assert.Equal(new[] { heroLine }, f.Scene.FindComponents<LineRenderer>()); // it goes with its guard
     }
 }
