@@ -85,6 +85,34 @@ public class ShippedCharacterTests
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(0, 3).Select(i => weapon.GetChild(i).ActiveSelf));
     }
 
+    [Theory]
+    [InlineData("hero", "Player", false)]
+    [InlineData("enemy", "Enemy", false)]
+    [InlineData("weapon", "Wappen", false)]
+    [InlineData("queen", "Queen", true)]
+    [InlineData("wall", "BrekWall", false)]
+    [InlineData("killground", "KillGround", true)]
+    [InlineData("spikes", "Triangle", false)]
+    [InlineData("pathpoint", "TargetPoint", true)]
+    [InlineData("trap", "Untagged", true)]
+    [InlineData("trap.release", "Untagged", true)]
+    public void Templates_carry_the_tag_and_collider_their_rules_test(string template, string tag, bool sensesOnly)
+    {
+        var s = new Stage();
+        var o = s.Use(template, new Vector2(0, 2));
+        s.Seconds(0.05f);
+        Assert.Equal(tag, o.Tag);
+        var colliders = o.GetComponents<Collider>();
+        Assert.NotEmpty(colliders);
+        Assert.Equal(sensesOnly, colliders.All(c => c.IsTrigger));
+        if (template == "pathpoint")
+        {
+            // the hero's ray must see past path points, and the hero disables their circle
+            Assert.Equal(ProjectSettings.IgnoreRaycastLayer, s.Scene.Settings.LayerName(o.Layer));
+            Assert.NotNull(o.GetComponent<CircleCollider>());
+        }
+    }
+
     [Fact]
     public void An_unarmed_hero_falls_to_a_patrolling_guard()
     {
