@@ -45,6 +45,27 @@ public class HeroWalkTests
     }
 
     [Fact]
+    public void Each_path_point_turns_the_hero_towards_the_next_one_either_way()
+    {
+        var f = new CharacterFixture();
+        f.Manager.Path.AddRange(new[] { new Vector2(1, 0), new Vector2(-1, 0), new Vector2(2, 0) });
+        f.PathPoint(new Vector2(1, 0));
+        f.PathPoint(new Vector2(-1, 0));
+        var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true);
+        f.Frame();
+        hero.movePoint(null);
+        var facings = new List<float> { hero.GameObject.LocalScale.X };
+        f.Until(() =>
+        {
+            float sx = hero.GameObject.LocalScale.X;
+            if (sx != facings[^1]) facings.Add(sx);
+            return f.Won;
+        });
+        Assert.Equal(new[] { -1f, 1f, -1f }, facings);
+        Assert.Equal(2, hero.currentIndex);
+    }
+
+    [Fact]
     public void Pulling_the_last_pin_with_the_goal_not_ready_starts_nothing_until_the_goal_calls()
     {
         var f = new CharacterFixture();
