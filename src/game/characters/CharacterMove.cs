@@ -120,8 +120,10 @@ public partial class CharacterMove : Component
 
     private void PathWalk()
     {
-        int last = TotalPathTarget - 1;
+        int last = Math.Min(TotalPathTarget, Path.Count) - 1;
+        if (last < 0) { Move = false; return; } // the points were added after start-up
         if (currentIndex > last) currentIndex = last;
+        if (currentIndex < 0) currentIndex = 0;
         float d = StepTowards(Path[currentIndex]);
         if (currentIndex == last && d < 0.5f) stopMoveGameWin();
     }
