@@ -34,7 +34,7 @@ public partial class CharacterMove
             if (point != null) point.Enabled = false;
             // a trigger on the last point must not carry the index past the end of the path
             if (currentIndex < TotalPathTarget - 1) currentIndex++;
-            FaceTowards(Path[currentIndex].X);
+            if (currentIndex >= 0 && currentIndex < Path.Count) FaceTowards(Path[currentIndex].X);
         }
         if (tag == Tags.BrekWall && FindWall)
         {
