@@ -33,6 +33,19 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_guard_killed_on_patrol_stops_where_it_fell()
+    {
+        var f = new CharacterFixture();
+        var enemy = f.Enemy("Guard", new Vector2(0, 0), -1, new Vector2(-1, 0), new Vector2(1, 0));
+        f.Seconds(0.5f);
+        enemy.die();
+        float x = enemy.Position.X;
+        f.Seconds(0.5f);
+        Assert.Equal(x, enemy.Position.X, 4);
+        Assert.Equal("Die", enemy.EnemyAnimator!.CurrentState);
+    }
+
+    [Fact]
     public void An_enemy_with_one_patrol_point_walks_there_and_stands()
     {
         var f = new CharacterFixture();
