@@ -1,2 +1,11 @@
-Console.WriteLine("usage: PinQuest.Bench physics");
-return 0;
+using PinQuest.Bench;
+
+// Benchmarks print figures; they assert nothing. Add a case per subsystem.
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "physics":
+        return PhysicsBench.Run(args.AsSpan(1).ToArray());
+    default:
+        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare]");
+        return 2;
+}

@@ -1,8 +1,143 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using Vector2 = System.Numerics.Vector2;
+
 namespace PinQuest.Platform;
 
-/// <summary>Base of every collider. The physics layer fills in shapes, bodies and queries.</summary>
+/// <summary>
+/// Base of every collider. A collider joins the body of the nearest ancestor (itself included) with a
+/// <see cref="Rigidbody"/>; without one it is static, and when code or a tween moves its object it moves as a
+/// kinematic body so it pushes what it touches. A disabled collider takes part in nothing.
+/// Shape fields take effect at the next physics step; assign a new array to change points.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private PhysicsMaterial? _material;
+    private Vector2 _offset;
+
     /// <summary>A trigger senses overlaps and blocks nothing.</summary>
-    public bool IsTrigger;
+    [Field]
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; TriggerChanged = true; ShapeChanged(); }
+    }
+
+    /// <summary>Friction and bounciness; null means <see cref="PhysicsMaterial.Default"/>. Swappable at run time.</summary>
+    [Field]
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set { if (ReferenceEquals(_material, value)) return; _material = value; if (Host != null) World?.MaterialChanged(this); }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    [Field]
+    public Vector2 Offset { get => _offset; set { if (_offset == value) return; _offset = value; ShapeChanged(); } }
+
+    /// <summary>The body this collider belongs to (null while static or not simulated).</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get { World?.EnsureStructure(); return Host?.Rigidbody; }
+    }
+
+    // ---- engine side ----
+    internal PhysBody? Host;
+    internal List<Fixture> Fixtures = new();
+    internal int Id;
+    internal bool Queued;
+    internal bool NeedsRebuild;
+    internal bool TriggerChanged;
+    internal int BuiltLayerVersion = -1;
+    internal int ChildPoseVersion = -1;
+    internal Vector2 RelPosition, RelScale;
+    internal float RelRotation;
+    internal bool InManualList;
+    internal readonly ListenerCache Listeners = new();
+    /// <summary>The listener mask as of this step's start.</summary>
+    internal int ListenMask = -1;
+    internal List<ContactPair> Pairs = new();
+
+    internal PhysicsMaterial EffectiveMaterial => _material ?? PhysicsMaterial.Default;
+
+    internal bool IsLive => EnabledCalled && !Destroyed && IsAttached && GameObject.ActiveInHierarchy;
+
+    private PhysicsWorld? World => IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsTemplate ? Scene.Physics : null;
+
+    /// <summary>Subclasses call this when a shape field changes.</summary>
+    protected void ShapeChanged()
+    {
+        NeedsRebuild = true;
+        if (Host != null) World?.ColliderChanged(this);
+    }
+
+    /// <summary>Adds this collider's shapes in the body's local frame.</summary>
+    internal abstract void BuildShapes(in ShapeFrame frame, List<Shape> into);
+
+    protected internal override void OnEnable() => Scene.Physics.ColliderChanged(this);
+    protected internal override void OnDisable() => Scene.Physics.ColliderChanged(this);
+
+    protected internal override void OnCloned(Component original)
+    {
+        Host = null;
+        Fixtures = new List<Fixture>();
+        Pairs = new List<ContactPair>();
+        Id = 0;
+        Queued = NeedsRebuild = TriggerChanged = InManualList = false;
+        BuiltLayerVersion = ChildPoseVersion = -1;
+        Listeners.Reset();
+        ListenMask = -1;
+    }
+}
+
+/// <summary>Which contact callbacks the components around a collider override, refreshed when their lists change.</summary>
+internal sealed class ListenerCache
+{
+    public const int CollisionEnter = 1, CollisionStay = 2, TriggerEnter = 4, TriggerExit = 8;
+    private int _countA = -1, _countB = -1;
+    private Component? _lastA, _lastB;
+    private GameObject? _objB;
+    private int _mask;
+
+    public void Reset() { _countA = _countB = -1; _lastA = _lastB = null; _objB = null; _mask = 0; }
+
+    public int Get(GameObject a, GameObject? b)
+    {
+        var la = a.ComponentList;
+        var lb = b?.ComponentList;
+        if (la.Count == _countA && (la.Count == 0 || la[^1] == _lastA) && b == _objB
+            && (lb == null || (lb.Count == _countB && (lb.Count == 0 || lb[^1] == _lastB))))
+            return _mask;
+        _countA = la.Count; _lastA = la.Count > 0 ? la[^1] : null;
+        _objB = b; _countB = lb?.Count ?? -1; _lastB = lb is { Count: > 0 } ? lb[^1] : null;
+        int m = 0;
+        foreach (var c in la) m |= MaskOf(c.GetType());
+        if (lb != null) foreach (var c in lb) m |= MaskOf(c.GetType());
+        _mask = m;
+        return m;
+    }
+
+    private static readonly Dictionary<Type, int> Cache = new();
+
+    private static int MaskOf(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var m)) return m;
+            m = 0;
+            if (Overrides(t, nameof(Component.OnCollisionEnter), typeof(Collision))) m |= CollisionEnter;
+            if (Overrides(t, nameof(Component.OnCollisionStay), typeof(Collision))) m |= CollisionStay;
+            if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider))) m |= TriggerEnter;
+            if (Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider))) m |= TriggerExit;
+            Cache[t] = m;
+            return m;
+        }
+    }
+
+    private static bool Overrides(Type t, string name, Type arg)
+    {
+        var mi = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, new[] { arg });
+        return mi != null && mi.DeclaringType != typeof(Component);
+    }
 }
