@@ -145,7 +145,9 @@ public class ParticleGenerator : Component
         dp?.SetLifeTime(PARTICLE_LIFETIME);
         dp?.SetState(particlesState);
         particle.Position = GameObject.Position;
-        if (particlesParent != null) particle.SetParent(particlesParent, keepWorldPose: true);
+        // with no parent set the particles go with the emitter's own level, never outliving it at the root
+        var parent = particlesParent != null ? particlesParent : GameObject.Parent;
+        if (parent != null) particle.SetParent(parent, keepWorldPose: true);
         lastSpawnTime = now;
         _live.Add(particle);
     }
