@@ -75,3 +75,56 @@ public sealed class PuzzleScene
 
     public int Cues(string cue) => Scene.Log.Count(cue);
 }
+
+/// <summary>A scene built from the shipped content folder with a small scene of our own: the shipped templates as levels use them.</summary>
+public static class ShippedContent
+{
+    public static string Folder { get; } = FindFolder();
+
+    private static string FindFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "project.json")) && Directory.Exists(Path.Combine(candidate, "templates"))) return candidate;
+        }
+        throw new InvalidOperationException("no content folder above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Loads <paramref name="levelChildren"/> (JSON objects) under a "Level" root beside a camera and the managers.</summary>
+    public static Scene Load(MemoryPreferenceStore store, params string[] levelChildren)
+    {
+        CharacterMove._instance = null;
+        UIManager._instance = null;
+        time_test._timeTest = null;
+        PinQuest.Platform.Content.ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
+        var file = Path.Combine(Path.GetTempPath(), $"pinquest-puzzle-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{ \"roots\": [\n" +
+            "{ \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"components\": { \"Camera\": { \"OrthographicSize\": 5 } } },\n" +
+            "{ \"name\": \"Managers\", \"components\": { \"GameManager\": { \"WoodDestroyPartical\": \"$wood.splinters\" }, \"SoundManager\": {} } },\n" +
+            "{ \"name\": \"Level\", \"children\": [\n" + string.Join(",\n", levelChildren) + "\n] } ] }");
+        try
+        {
+            var scene = PinQuest.Platform.Content.ContentLoader.CreateScene(Folder, file, store, new Log());
+            scene.Frame(PuzzleScene.Dt);
+            return scene;
+        }
+        finally { File.Delete(file); }
+    }
+
+    public static void Frames(this Scene scene, int n)
+    {
+        for (int i = 0; i < n; i++) scene.Frame(PuzzleScene.Dt);
+    }
+
+    public static void Tap(this Scene scene, Vector2 world)
+    {
+        var screen = scene.MainCamera!.WorldToScreen(world);
+        scene.Input.PointerDown(screen);
+        scene.Frame(PuzzleScene.Dt);
+        scene.Input.PointerUp(screen);
+        scene.Frame(PuzzleScene.Dt);
+    }
+
+    public static GameObject Level(this Scene scene, string name) => scene.Find("Level/" + name)!;
+}
