@@ -208,4 +208,24 @@ public class LiquidsTests
         s.Seconds(1f);
         Assert.False(gate.Enabled);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Gas_the_hero_touches_drifts_onto_the_gas_layer_even_in_a_lost_level(bool lost)
+    {
+        var s = new PuzzleScene();
+        if (lost) s.Game.GameOver();
+        var hero = s.Obj("Hero", new Vector2(0, -0.5f), Tags.Player);
+        hero.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 1f);
+        var gas = s.Drop("Gas", new Vector2(0, 0.5f), "Untagged", 0.14f);
+        gas.AddComponent<Gass>();
+        var bystander = s.Drop("Gas2", new Vector2(1.5f, 0.5f), "Untagged", 0.14f);
+        bystander.AddComponent<Gass>();
+        s.Floor(new Vector2(1.5f, -0.5f), new Vector2(0.6f, 0.2f));
+        s.Seconds(1f);
+        Assert.Equal(SceneNames.GasLayer, gas.LayerName());
+        Assert.Equal(SceneNames.DefaultLayer, bystander.LayerName());
+        Assert.Equal(lost ? 2 : 3, s.Hearts);
+    }
 }
