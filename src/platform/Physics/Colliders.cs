@@ -26,6 +26,7 @@ internal static class ShapeBuilder
     /// <summary>Adds a polygon in body space, split into convex parts when needed.</summary>
     public static void AddPolygon(Vertices v, List<Shape> into)
     {
+        foreach (var p in v) if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new ArgumentException("a point is not a finite number");
         RemoveNearDuplicates(v, true);
         if (v.Count < 3 || MathF.Abs(v.GetSignedArea()) < MinArea) return;
         if (!v.IsCounterClockWise()) v.Reverse();
@@ -47,6 +48,12 @@ internal static class ShapeBuilder
     }
 
     public static float MaxAbs(Vector2 s) => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+
+    public static CircleShape Circle(float radius, nkast.Aether.Physics2D.Common.Vector2 at)
+    {
+        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(radius)) throw new ArgumentException("the circle is not made of finite numbers");
+        return new CircleShape(radius, 1f) { Position = at };
+    }
 }
 
 /// <summary>A rectangle of <see cref="Size"/> around <see cref="Collider.Offset"/>.</summary>
@@ -82,7 +89,7 @@ public sealed class CircleCollider : Collider
     {
         float r = _radius * ShapeBuilder.MaxAbs(f.Scale);
         if (!(r > 1e-4f)) return;
-        into.Add(new CircleShape(r, 1f) { Position = f.ToBodyA(Offset) });
+        into.Add(ShapeBuilder.Circle(r, f.ToBodyA(Offset)));
     }
 }
 
@@ -115,10 +122,10 @@ public sealed class CapsuleCollider : Collider
                 f.ToBodyA(o + axis + side), f.ToBodyA(o + axis - side),
             };
             ShapeBuilder.AddPolygon(v, into);
-            into.Add(new CircleShape(rWorld, 1f) { Position = f.ToBodyA(o + axis) });
-            into.Add(new CircleShape(rWorld, 1f) { Position = f.ToBodyA(o - axis) });
+            into.Add(ShapeBuilder.Circle(rWorld, f.ToBodyA(o + axis)));
+            into.Add(ShapeBuilder.Circle(rWorld, f.ToBodyA(o - axis)));
         }
-        else into.Add(new CircleShape(rWorld, 1f) { Position = f.ToBodyA(o) });
+        else into.Add(ShapeBuilder.Circle(rWorld, f.ToBodyA(o)));
     }
 }
 
@@ -150,6 +157,7 @@ public sealed class EdgeCollider : Collider
         if (_points.Length < 2) return;
         var v = new Vertices(_points.Length);
         foreach (var p in _points) v.Add(f.ToBodyA(p + Offset));
+        foreach (var p in v) if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) throw new ArgumentException("a point is not a finite number");
         ShapeBuilder.RemoveNearDuplicates(v, false);
         if (v.Count < 2) return;
         if (v.Count == 2) into.Add(new EdgeShape(v[0], v[1]));

@@ -613,6 +613,12 @@ public sealed partial class PhysicsWorld : SceneSystem
             foreach (var c in pb.Colliders) ColliderChanged(c);
         var pos = o.Position.ToAether();
         float rot = o.Rotation * AetherConvert.Deg2Rad;
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(rot))
+        {
+            // a broken pose would poison the whole world: keep the body where it was
+            Scene.Log.Warning($"physics: '{o.Path}' was moved to a pose that is not a number; its body stays put");
+            return;
+        }
         var rb = pb.Rigidbody;
         if (rb == null || rb.BodyType == BodyType.Kinematic)
         {

@@ -44,15 +44,17 @@ public sealed class Rigidbody : Component
         set { _mass = value > 0 && float.IsFinite(value) ? value : 1f; if (Phys != null) World?.MassChanged(Phys); }
     }
 
-    [Field] public float LinearDamping { get => _linearDamping; set { _linearDamping = value; if (Phys != null) Phys.Body.LinearDamping = value; } }
-    [Field] public float AngularDamping { get => _angularDamping; set { _angularDamping = value; if (Phys != null) Phys.Body.AngularDamping = value; } }
+    [Field] public float LinearDamping { get => _linearDamping; set { _linearDamping = Finite(value, 0); if (Phys != null) Phys.Body.LinearDamping = _linearDamping; } }
+    [Field] public float AngularDamping { get => _angularDamping; set { _angularDamping = Finite(value, 0.05f); if (Phys != null) Phys.Body.AngularDamping = _angularDamping; } }
+
+    private static float Finite(float v, float fallback) => float.IsFinite(v) && v >= 0 ? v : fallback;
 
     /// <summary>Multiplies the project gravity for this body (0: floats, 1: normal).</summary>
     [Field]
     public float GravityScale
     {
         get => _gravityScale;
-        set { _gravityScale = value; if (Phys != null) Phys.Body.IgnoreGravity = value != 1f; }
+        set { _gravityScale = float.IsFinite(value) ? value : 1f; if (Phys != null) Phys.Body.IgnoreGravity = _gravityScale != 1f; }
     }
 
     [Field]

@@ -242,6 +242,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_body_is_simulated_on_its_own()
+    {
+        var scene = PhysicsFixture.NewScene();
+        scene.Ground(new Vector2(0, -0.5f), new Vector2(20, 1));
+        var original = scene.DynamicBox("Crate", new Vector2(0, 0.5f), new Vector2(1, 1));
+        scene.Steps(30);
+
+        var copy = scene.Instantiate(original, new Vector2(3, 3), 0);
+        var rec = original.AddComponent<Recorder>();
+        var copyRec = copy.AddComponent<Recorder>();
+        scene.Steps(90);
+
+        Assert.NotSame(original.GetComponent<Rigidbody>(), copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.InRange(copy.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(original.Position.Y, 0.45f, 0.55f);
+        Assert.Single(copyRec.Enters);
+        Assert.Empty(rec.Enters);
+        Assert.NotEmpty(rec.StaySteps);
+    }
+
+    [Fact]
     public void Two_runs_of_600_steps_give_identical_positions()
     {
         static List<Vector2> Run()
@@ -267,5 +288,54 @@ public class BodyTests
         }
 
         Assert.Equal(Run(), Run());
+    }
+}
+
+public class BadInputTests
+{
+    public static TheoryData<string, Action<GameObject>> BadShapes() => new()
+    {
+        { "zero box", o => o.AddComponent<BoxCollider>().Size = Vector2.Zero },
+        { "NaN box", o => o.AddComponent<BoxCollider>().Size = new Vector2(float.NaN, 1) },
+        { "NaN circle", o => o.AddComponent<CircleCollider>().Radius = float.NaN },
+        { "polygon of two points", o => o.AddComponent<PolygonCollider>().Points = new[] { Vector2.Zero, Vector2.One } },
+        { "polygon with a NaN point", o => o.AddComponent<PolygonCollider>().Points = new[] { Vector2.Zero, Vector2.UnitX, new Vector2(float.NaN, 1) } },
+        { "self-crossing polygon", o => o.AddComponent<PolygonCollider>().Points = new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 1) } },
+        { "edge of one point", o => o.AddComponent<EdgeCollider>().Points = new[] { Vector2.One } },
+        { "edge with a NaN point", o => o.AddComponent<EdgeCollider>().Points = new[] { Vector2.Zero, new Vector2(float.PositiveInfinity, 0) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadShapes))]
+    public void An_unusable_shape_is_left_out_and_the_world_keeps_running(string _, Action<GameObject> add)
+    {
+        var scene = PhysicsFixture.NewScene();
+        scene.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var bad = scene.Obj("Bad", new Vector2(0, 3));
+        bad.Body();
+        add(bad);
+        var ball = scene.DynamicCircle("Ball", new Vector2(3, 2), 0.25f);
+
+        scene.Steps(120);
+
+        Assert.True(float.IsFinite(bad.Position.Y));
+        Assert.InRange(ball.Position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void A_pose_that_is_not_a_number_is_refused_with_a_warning()
+    {
+        var scene = PhysicsFixture.NewScene();
+        scene.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var ball = scene.DynamicCircle("Ball", new Vector2(0, 2), 0.25f);
+        scene.Steps(5);
+
+        ball.Position = new Vector2(float.NaN, 0);
+        scene.Steps(120);
+
+        Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("not a number"));
+        var other = scene.DynamicCircle("Other", new Vector2(2, 2), 0.25f);
+        scene.Steps(120);
+        Assert.InRange(other.Position.Y, 0.2f, 0.3f);
     }
 }
