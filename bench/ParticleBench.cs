@@ -55,17 +55,20 @@ internal static class ParticleBench
             Console.WriteLine(string.Format(inv, "{0,6}  {1,7:0.000}  {2,8:0.000}  {3,18:0}  {4,26:0%}", n, p, f, 1000 / f, f / BudgetMs));
         }
 
-        // room to spare: a level at the bound uses at most half the frame, leaving the rest for the hero, drawing and a slower machine
+        // room to spare: the bound is per emitter and a level may pour two liquids at once, so a level at the bound can
+        // hold twice it; that must stay within half the frame, leaving the rest for the hero, drawing and a slower machine
+        int bound = ParticleGenerator.DefaultMaxLiveParticles;
         int fits = sizes.Where(n => frameMs[n] <= BudgetMs / 2).DefaultIfEmpty(0).Max();
         Console.WriteLine(string.Format(inv, "largest size within half the frame budget here: {0}", fits));
         Console.WriteLine(string.Format(inv,
-            "bound: {0} live particles per emitter (ParticleGenerator.DefaultMaxLiveParticles): {1:0.00} ms a frame here, {2:0%} of the budget; " +
-            "the next size up, {3}, takes {4:0.00} ms and a machine half this fast would lose frames there",
-            ParticleGenerator.DefaultMaxLiveParticles, frameMs[ParticleGenerator.DefaultMaxLiveParticles],
-            frameMs[ParticleGenerator.DefaultMaxLiveParticles] / BudgetMs, ParticleGenerator.DefaultMaxLiveParticles * 2,
-            frameMs.GetValueOrDefault(ParticleGenerator.DefaultMaxLiveParticles * 2)));
+            "bound: {0} live particles per emitter (ParticleGenerator.DefaultMaxLiveParticles): one emitter at the bound takes {1:0.00} ms a frame ({2:0%}), " +
+            "two take {3:0.00} ms ({4:0%}); a bound of {5} would put two emitters at {6:0.00} ms ({7:0%}), too close to the budget",
+            bound, Ms(frameMs, bound), Ms(frameMs, bound) / BudgetMs, Ms(frameMs, 2 * bound), Ms(frameMs, 2 * bound) / BudgetMs,
+            2 * bound, Ms(frameMs, 4 * bound), Ms(frameMs, 4 * bound) / BudgetMs));
         return 0;
     }
+
+    private static double Ms(Dictionary<int, double> frameMs, int n) => frameMs.TryGetValue(n, out var ms) ? ms : double.NaN;
 
     /// <summary>Runs a small tank long enough for the runtime to optimise the hot paths before anything is timed.</summary>
     private static void Warm()

@@ -97,8 +97,8 @@ public class DynamicParticle : Component
 [ContentComponent]
 public class ParticleGenerator : Component
 {
-    /// <summary>Live particles an emitter keeps by default: the bench holds 60 steps a second with room to spare here.</summary>
-    public const int DefaultMaxLiveParticles = 1000;
+    /// <summary>Live particles an emitter keeps by default: two emitters at this bound still leave most of the frame free (bench/ParticleBench.cs).</summary>
+    public const int DefaultMaxLiveParticles = 500;
 
     [NotContent] public float SPAWN_INTERVAL = 0.025f;
     [NotContent] public float lastSpawnTime = float.MinValue;
