@@ -21,6 +21,7 @@ public class LiquidsContentTests
         var scene = ShippedContent.Load(store, Tank,
             $$"""{ "use": "{{below}}", "name": "Below", "at": [0, -0.5] }""",
             """{ "use": "pool.water", "name": "Above", "at": [0, 0.6] }""");
+        GameSounds.Register(scene.Audio);
         var water = scene.Level("Above").GetComponentsInChildren<Water>();
         Assert.Equal(22, water.Count);
         int frames = 0;
@@ -30,7 +31,10 @@ public class LiquidsContentTests
         scene.Frames(330 - frames);
 
         Assert.All(water, w => Assert.Equal((true, Tags.MixLavaandWater), (w.onetime, w.GameObject.Tag)));
-        Assert.All(scene.Level("Below").GetComponentsInChildren<Lava>(), l => Assert.True(l.onetime));
+        var lava = scene.Level("Below").GetComponentsInChildren<Lava>();
+        Assert.All(lava, l => Assert.True(l.onetime));
+        // each body that mixed hissed once, on the game's own hiss
+        Assert.Equal(water.Count + lava.Count, scene.Audio.PlaysOf(GameSounds.MixHiss).Count());
         // the smoke of the first mixes has cleared; stone has taken its rough surface
         Assert.Same(first.MaterialAffterMix, first.GetComponent<CircleCollider>()!.Material);
         Assert.DoesNotContain(first.GameObject.Children, c => c.GetComponent<DestroyPartical>() != null);
