@@ -206,4 +206,15 @@ public class ParticlesTests
         Assert.All(keep, k => Assert.True(k.IsAlive));
         Assert.Equal(5, gen.LiveCount);
     }
+
+    [Fact]
+    public void An_emitter_without_the_particle_resource_says_so_once_and_pours_nothing()
+    {
+        var s = new PuzzleScene(gravity: false);
+        var level = s.Obj("Level", Vector2.Zero);
+        s.Obj("Emitter", Vector2.Zero, parent: level).AddComponent<ParticleGenerator>();
+        s.Frames(30);
+        Assert.Single(s.Scene.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(SceneNames.ParticleTemplate));
+        Assert.Single(level.Children);
+    }
 }
