@@ -5,6 +5,7 @@ switch (args.Length > 0 ? args[0] : "")
 {
     case "physics":
         return PhysicsBench.Run(args.AsSpan(1).ToArray());
+    case "particles": return ParticleBench.Run(args.AsSpan(1).ToArray());
     default:
         Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare]");
         return 2;
