@@ -54,7 +54,7 @@ public abstract class Collider : Component
     internal Vector2 RelPosition, RelScale;
     internal float RelRotation;
     internal bool InManualList;
-    internal readonly ListenerCache Listeners = new();
+    internal ListenerCache Listeners = new();
     /// <summary>The listener mask as of this step's start.</summary>
     internal int ListenMask = -1;
     internal List<ContactPair> Pairs = new();
@@ -86,7 +86,7 @@ public abstract class Collider : Component
         Id = 0;
         Queued = NeedsRebuild = TriggerChanged = InManualList = false;
         BuiltLayerVersion = ChildPoseVersion = -1;
-        Listeners.Reset();
+        Listeners = new ListenerCache(); // a copy must not share the original's cache
         ListenMask = -1;
     }
 }

@@ -242,6 +242,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_body_is_simulated_on_its_own()
+    {
+        var scene = PhysicsFixture.NewScene();
+        scene.Ground(new Vector2(0, -0.5f), new Vector2(20, 1));
+        var original = scene.DynamicBox("Crate", new Vector2(0, 0.5f), new Vector2(1, 1));
+        scene.Steps(30);
+
+        var copy = scene.Instantiate(original, new Vector2(3, 3), 0);
+        var rec = original.AddComponent<Recorder>();
+        var copyRec = copy.AddComponent<Recorder>();
+        scene.Steps(90);
+
+        Assert.NotSame(original.GetComponent<Rigidbody>(), copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.InRange(copy.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(original.Position.Y, 0.45f, 0.55f);
+        Assert.Single(copyRec.Enters);
+        Assert.Empty(rec.Enters);
+        Assert.NotEmpty(rec.StaySteps);
+    }
+
+    [Fact]
     public void Two_runs_of_600_steps_give_identical_positions()
     {
         static List<Vector2> Run()
