@@ -150,6 +150,8 @@ public class GameManager : Component
     public void showgameover()
     {
         SoundManager._soundManager?.GameOver();
+        // the HUD stays under the loss panel: let it show the heart just lost
+        GamePlayPanel._intance?.SetGameData();
         var ui = UIManager._instance;
         if (Store.GetInt(Keys.PlayerHelth) <= 0)
         {

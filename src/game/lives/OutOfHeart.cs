@@ -10,8 +10,15 @@ public class OutOfHeart : Component
 
     public GameObject? BG;
     public GameObject? GetHeartButton;
+    /// <summary>Shows the refill countdown.</summary>
+    public Label? timer;
 
     protected override void Awake() => _intance = this;
+
+    protected override void Update()
+    {
+        if (timer != null && time_test._timeTest != null) timer.Text = time_test._timeTest.unbiasedFormatted;
+    }
 
     [Callable]
     public void startTimer() => time_test._timeTest?.startTimer();

@@ -11,6 +11,8 @@ public class HomePanel : Component
     public Label? Coin;
     /// <summary>Child i is the button of side mode i + 1: child 0 its picture, child 1 its label.</summary>
     public GameObject? LevelMode;
+    /// <summary>On the campaign button: the level it will start.</summary>
+    public Label? PlayLevel;
     public string? Level1Open;
     public string? Level2Open;
     public string? Level3Open;
@@ -38,6 +40,7 @@ public class HomePanel : Component
     /// <summary>Refreshes the open/locked look and the label of each side-mode button.</summary>
     public void SetDataONLevelMode()
     {
+        if (PlayLevel != null) PlayLevel.Text = ScreenText.Level(Store.GetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, 0)));
         if (LevelMode == null) return;
         for (int i = 0; i < LevelMode.ChildCount && i < 4; i++)
         {

@@ -54,9 +54,9 @@ public class LevelSelectPanle : Component
         scrolChange(0);
     }
 
-    /// <summary>Marks dot <paramref name="cellindex"/> as the current page.</summary>
+    /// <summary>Marks dot <paramref name="cellindex"/> as the current page (a page scroller passes its page).</summary>
     [Callable]
-    public void scrolChange(int cellindex)
+    public void scrolChange(int cellindex = 0)
     {
         if (ScrollIndecator == null) return;
         for (int j = 0; j < ScrollIndecator.ChildCount; j++)

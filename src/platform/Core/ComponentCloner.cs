@@ -42,7 +42,6 @@ internal static class ComponentCloner
     {
         foreach (var f in FieldsOf(copy.GetType()))
         {
-            if (f.IsInitOnly) continue;
             var v = f.GetValue(copy);
             if (v == null) continue;
             var nv = MapValue(v, objMap, compMap);

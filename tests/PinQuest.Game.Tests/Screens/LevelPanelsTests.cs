@@ -35,6 +35,8 @@ public class LevelPanelsTests
         s.Seconds(2.1f);
         Assert.True(ScreensFixture.Shown(s.Ui.GameOverPanel));
         Assert.Equal(("1234", "LEVEL 7"), (s.Over.Coin!.Text, s.Over.LevelText!.Text));
+        // the lost heart shows on the HUD as soon as the loss is shown, not only after the replay
+        Assert.Equal(new[] { "HeartOn", "HeartOn", "HeartOff" }, Hearts(s));
         s.Over.ReplayButtonClick();
         s.Frame();
         Assert.False(ScreensFixture.Shown(s.Ui.GameOverPanel));

@@ -186,8 +186,21 @@ public class LifecycleTests
         Assert.Equal(2, holder.Numbers.Count);
     }
 
+    [Fact]
+    public void Readonly_lists_are_copied_too()
+    {
+        var tpl = _scene.CreateTemplate("T");
+        var h = tpl.AddComponent<RefHolder>();
+        h.Fixed.Add(1);
+        var copy = _scene.Instantiate(tpl, new(0, 0), 0).GetComponent<RefHolder>()!;
+        copy.Fixed.Add(2);
+        Assert.Equal(new[] { 1 }, h.Fixed);
+        Assert.Equal(new[] { 1, 2 }, copy.Fixed);
+    }
+
     public class RefHolder : Component
     {
+        public readonly List<int> Fixed = new();
         public GameObject? Own;
         public GameObject? Other;
         public List<GameObject> Points = new();
