@@ -33,7 +33,7 @@ public class CollectBoxTemplateTests
             Assert.InRange(p.Y, -1.4f, -0.6f);
         }
         // the label is laid out just above the box
-        t.Scene.GetSystem<PinQuest.Platform.UI.UiSystem>()?.Layout();
+        t.Scene.GetSystem<PinQuest.Platform.UI.UiSystem>()!.Layout();
         var label = t.Get("Box/Label/Percent");
         Assert.True(Vector2.Distance(label.Position, t.Get("Box").Position + new Vector2(0, 0.66f)) < 0.2f, $"label at {label.Position}");
     }

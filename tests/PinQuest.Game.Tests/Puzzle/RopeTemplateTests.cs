@@ -19,6 +19,7 @@ internal sealed class TemplateScene : IDisposable
         File.WriteAllText(_file, "{ \"roots\": [ { \"name\": \"Main Camera\", \"components\": { \"Camera\": {} } }, " +
                                  "{ \"name\": \"Managers\", \"components\": { \"SoundManager\": {} } }, " + roots + " ] }");
         Scene = ContentLoader.CreateScene(ContentDir(), _file, new MemoryPreferenceStore(), new Log());
+        PinQuest.Platform.Graphics.Presentation.Attach(Scene, ContentDir());
     }
 
     public static string ContentDir()
