@@ -5,8 +5,11 @@ switch (args.Length > 0 ? args[0] : "")
 {
     case "physics":
         return PhysicsBench.Run(args.AsSpan(1).ToArray());
-    case "particles": return ParticleBench.Run(args.AsSpan(1).ToArray());
+    case "particles":
+        return ParticleBench.Run(args.AsSpan(1).ToArray());
+    case "levels":
+        return LevelBench.Run(args.AsSpan(1).ToArray());
     default:
-        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare]");
+        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR]");
         return 2;
 }
