@@ -97,9 +97,10 @@ public sealed class ScriptRunner : IFrameScript
                     Next();
                     return;
                 case ShotCommand shot:
+                    // the picture is of this frame: what the next lines do waits for the frame after it
                     host.Screenshot(Path.GetFullPath(shot.File));
                     Next();
-                    continue;
+                    return;
                 case QuitCommand:
                     host.Quit(0);
                     Next();

@@ -166,8 +166,18 @@ public class ScriptRunnerTests
         Assert.Equal(0, exit);
         Assert.Equal([Path.GetFullPath("a.png"), Path.GetFullPath(Path.Combine("out", "b.png"))], host.Screenshots);
         Assert.Empty(probe.Presses);
-        // the frame after the shots is still drawn so they have something to show
-        Assert.Equal(4, host.Scene.Time.FrameCount);
+        // each shot is of its own frame, and the quit comes in the frame after the last one
+        Assert.Equal(6, host.Scene.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_key_after_a_shot_reaches_the_frame_after_the_picture()
+    {
+        var (host, probe, exit, _) = Play("frames 2\nshot a.png\nkey Escape\nframes 2\nquit");
+        Assert.Equal(0, exit);
+        var escape = Assert.Single(probe.Frames, f => f.Key == "Escape");
+        // the shot was asked for before frame 3 was drawn; the key must not be in that frame
+        Assert.Equal(4, escape.Frame);
     }
 
     [Fact]
