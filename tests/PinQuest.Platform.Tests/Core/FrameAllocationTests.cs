@@ -2,6 +2,7 @@ using PinQuest.Platform;
 
 namespace PinQuest.Platform.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public class FrameAllocationTests
 {
     private sealed class Busy : Component

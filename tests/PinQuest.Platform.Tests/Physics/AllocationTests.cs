@@ -3,6 +3,7 @@ using PinQuest.Platform;
 
 namespace PinQuest.Platform.Tests.Physics;
 
+[Collection(AllocationCollection.Name)]
 public class AllocationTests
 {
     private sealed class StayCounter : Component

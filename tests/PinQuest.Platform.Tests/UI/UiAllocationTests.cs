@@ -3,6 +3,7 @@ using PinQuest.Platform.Graphics;
 
 namespace PinQuest.Platform.Tests.UI;
 
+[Collection(AllocationCollection.Name)]
 public class UiAllocationTests
 {
     [Fact]
