@@ -8,9 +8,8 @@ namespace PinQuest.App.Tests;
 [Collection(GameStatics.Name)]
 public sealed class ShippedLevelsTests
 {
-    // false while the shipped levels are placeholders waiting for real levels; true once each level carries its
-    // proof, and from then on a level without one fails here
-    private const bool AllLevelsMustCarryProof = false;
+    // every shipped level carries its proof: a level without one fails here
+    private const bool AllLevelsMustCarryProof = true;
 
     [Fact]
     public void Every_level_with_a_proof_wins_its_solution_and_loses_its_blunder()
