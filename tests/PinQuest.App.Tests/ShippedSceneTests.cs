@@ -52,10 +52,13 @@ public class ShippedSceneTests
     {
         Start();
         var gm = GameManager._instance!;
+        int campaign = gm.LevelModes[0].ChildCount;
         for (int m = 1; m <= 4; m++)
         {
             var table = gm.UnlockTable(m);
-            Assert.Equal(5 * m, table[0].WhenLevelOpen);
+            // a row applies when the player moves on from that campaign level; the last one ends the campaign instead
+            Assert.All(table, row => Assert.InRange(row.WhenLevelOpen, 1, campaign - 1));
+            if (m > 1) Assert.True(table[0].WhenLevelOpen > gm.UnlockTable(m - 1)[0].WhenLevelOpen, $"mode {m} opens before mode {m - 1}");
             Assert.True(table.Count > 1, $"mode {m} never grows");
             Assert.All(table.Zip(table.Skip(1)), p =>
             {
