@@ -51,16 +51,7 @@ internal static class LevelBench
 
     private static (int frames, double mean, double worst, int bodies) Time(string content, int m, int i, LevelProof proof)
     {
-        var store = new MemoryPreferenceStore();
-        store.SetInt(Keys.CurrentSelectedMode, m);
-        store.SetInt(Keys.Of(Keys.CurrentOpenLevel, m), i);
-        store.SetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, m), i);
-        store.SetInt(Keys.PlayerHelth, 3);
-        var host = HeadlessHost.FromContent(content, store: store);
-        host.Frame();
-        var gm = host.Scene.FindComponents<GameManager>().First();
-        host.Scene.FindComponents<UIManager>().FirstOrDefault()?.HomePanel?.SetActive(false);
-        gm.GameStart();
+        var (host, gm) = LevelChecker.StartLevel(content, m, i)!.Value;
         var runner = new ScriptRunner(LevelProof.ToScript(proof.Solution, "solution"));
         var sw = new Stopwatch();
         int frames = 0, after = 120;

@@ -151,16 +151,7 @@ public partial class CharacterMove : Component
     }
 
     /// <summary>One walk step straight at the target, never past it; returns the distance left.</summary>
-    private float StepTowards(Vector2 target)
-    {
-        var p = GameObject.Position;
-        var to = target - p;
-        float len = to.Length();
-        float step = WalkSpeed * Time.DeltaTime;
-        var next = len <= step || len == 0 ? target : p + to / len * step;
-        GameObject.Position = next;
-        return Vector2.Distance(next, target);
-    }
+    private float StepTowards(Vector2 target) => WalkStep.Towards(GameObject, target, WalkSpeed, Time.DeltaTime);
 
     // ---------------- looking ahead ----------------
 

@@ -75,16 +75,7 @@ public class EnemyMove : Component
         }
     }
 
-    private float StepTowards(Vector2 target, float speed)
-    {
-        var p = GameObject.Position;
-        var to = target - p;
-        float len = to.Length();
-        float step = speed * Time.DeltaTime;
-        var next = len <= step ? target : p + to / len * step;
-        GameObject.Position = next;
-        return Vector2.Distance(next, target);
-    }
+    private float StepTowards(Vector2 target, float speed) => WalkStep.Towards(GameObject, target, speed, Time.DeltaTime);
 
     protected override void FixedUpdate()
     {

@@ -92,9 +92,11 @@ public static class LevelChecker
 
     private static string Seconds(double t) => t.ToString("0.0", CultureInfo.InvariantCulture);
 
-    /// <summary>A fresh game on mode <paramref name="m"/> level <paramref name="i"/>, the steps played, then up to
-    /// <see cref="SecondsAfterSteps"/> more until the level is won or lost.</summary>
-    private static Run Play(string contentDir, int m, int i, IReadOnlyList<string> steps, string which)
+    /// <summary>
+    /// A fresh headless game from the content folder on mode <paramref name="m"/> level <paramref name="i"/> (open,
+    /// selected, full hearts), home screen hidden and the level started; null when the scene has no GameManager.
+    /// </summary>
+    public static (HeadlessHost Host, GameManager Game)? StartLevel(string contentDir, int m, int i)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(Keys.CurrentSelectedMode, m);
@@ -104,20 +106,30 @@ public static class LevelChecker
         store.SetInt(Keys.Of(Keys.IslevelModeOpen, m), 1);
         store.SetInt(Keys.PlayerHelth, Hearts);
 
+        var host = HeadlessHost.FromContent(contentDir, store: store);
+        host.Frame();
+        var gm = host.Scene.FindComponents<GameManager>().FirstOrDefault();
+        if (gm == null) return null;
+        GameManager.Show(host.Scene.FindComponents<UIManager>().FirstOrDefault()?.HomePanel, false);
+        gm.GameStart();
+        return (host, gm);
+    }
+
+    /// <summary>A fresh game on mode <paramref name="m"/> level <paramref name="i"/>, the steps played, then up to
+    /// <see cref="SecondsAfterSteps"/> more until the level is won or lost.</summary>
+    private static Run Play(string contentDir, int m, int i, IReadOnlyList<string> steps, string which)
+    {
         Script script;
         try { script = LevelProof.ToScript(steps, which); }
         catch (ScriptException e) { return new Run(Outcome.Playing, 0, $"the {which} cannot be read: {e.Message}"); }
 
-        var host = HeadlessHost.FromContent(contentDir, store: store);
+        HeadlessHost? host = null;
         double start = 0;
         try
         {
-            host.Frame();
-            var gm = host.Scene.FindComponents<GameManager>().FirstOrDefault();
-            if (gm == null) return new Run(Outcome.Playing, 0, "the scene has no GameManager");
-            var ui = host.Scene.FindComponents<UIManager>().FirstOrDefault();
-            GameManager.Show(ui?.HomePanel, false);
-            gm.GameStart();
+            var started = StartLevel(contentDir, m, i);
+            if (started == null) return new Run(Outcome.Playing, 0, "the scene has no GameManager");
+            (host, var gm) = started.Value;
             start = host.Time.Time;
 
             var runner = new ScriptRunner(script);
@@ -142,7 +154,8 @@ public static class LevelChecker
         catch (Exception e) when (e is not OutOfMemoryException and not ContentLoadException)
         {
             var message = $"{e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");
-            return new Run(Outcome.Playing, host.Time.Time - start, $"the {which} stopped the game after {Seconds(host.Time.Time - start)} s: {message}");
+            double t = host == null ? 0 : host.Time.Time - start;
+            return new Run(Outcome.Playing, t, $"the {which} stopped the game after {Seconds(t)} s: {message}");
         }
     }
 }
