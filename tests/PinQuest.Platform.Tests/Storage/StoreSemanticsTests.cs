@@ -113,6 +113,22 @@ public class StoreSemanticsTests
         Assert.False(reopened.HoldsText("Sound"));
     }
 
+
+    [Fact]
+    public void A_disposed_store_refuses_use()
+    {
+        using var dir = new TempDir();
+        var store = dir.Open();
+        store.Dispose();
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.GetInt("Coins"));
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("Coins", 1));
+    }
+}
+
+[Collection(AllocationCollection.Name)]
+public class StoreReadAllocationTests
+{
     [Fact]
     public void Reading_a_stored_value_allocates_nothing()
     {
@@ -133,16 +149,5 @@ public class StoreSemanticsTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(sum > 0);
-    }
-
-    [Fact]
-    public void A_disposed_store_refuses_use()
-    {
-        using var dir = new TempDir();
-        var store = dir.Open();
-        store.Dispose();
-        store.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => store.GetInt("Coins"));
-        Assert.Throws<ObjectDisposedException>(() => store.SetInt("Coins", 1));
     }
 }
