@@ -21,13 +21,20 @@ public class HomePanel : Component
     public string? Level2Close;
     public string? Level3Close;
     public string? Level4Close;
+    /// <summary>The hero on the home screen, drawn in the worn avatar: <see cref="HeroSprites"/>[n] for avatar n.</summary>
+    public Image? Hero;
+    public List<string> HeroSprites = new();
 
     private IPreferenceStore Store => Scene.Store;
 
     // the coin balance is progress: it is kept across runs
     protected override void Awake() => _instance = this;
 
-    protected override void OnEnable() => SetDataONLevelMode();
+    protected override void OnEnable()
+    {
+        SetDataONLevelMode();
+        ScreenText.ShowWornAvatar(Store, Hero, HeroSprites);
+    }
 
     protected override void FixedUpdate()
     {

@@ -14,16 +14,30 @@ public class GameWinPanel : Component
     public GameObject? LevelIndicater;
     /// <summary>The flying-coin group, spawned inside this panel.</summary>
     public GameObject? CoinCollect;
+    /// <summary>The double-coins button: once its bonus is paid it shows <see cref="DoubleCoinsUsedText"/> and takes no more taps.</summary>
+    public Button? DoubleCoins;
 
     /// <summary>Bonus of the double-coins reward, whatever the number of coins.</summary>
     public const int DoubleCoinBonus = 52;
+    public const string DoubleCoinsUsedText = "DOUBLED ✓";
 
-    protected override void Awake() => _instance = this;
+    /// <summary>The double-coins bonus has been paid since this panel last opened.</summary>
+    [NotContent] public bool DoubleCoinsPaid;
+    private string? _doubleCoinsText;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _doubleCoinsText = DoubleCoinsLabel?.Text;
+    }
+
+    private Label? DoubleCoinsLabel => DoubleCoins?.GetComponentInChildren<Label>(includeInactive: true);
 
     protected override void OnEnable()
     {
         var store = Scene.Store;
         SetGameData();
+        ShowDoubleCoins(paid: false);
         Invoke(nameof(enableCoinCollect), 0.5f, enableCoinCollect);
         LevelIndicater?.SetActive(store.GetInt(Keys.CurrentSelectedMode) == 0);
         int shown = store.GetInt(Keys.ShowInterstial) + 1;
@@ -53,17 +67,49 @@ public class GameWinPanel : Component
     [Callable]
     public void NextButtonClick() => GameManager._instance?.nextButtonClick();
 
-    public void enableCoinCollect()
-    {
-        if (CoinCollect != null) Scene.Instantiate(CoinCollect, GameObject);
-    }
+    public void enableCoinCollect() => CoinCollectEffect.Spawn(this, CoinCollect, null);
 
-    /// <summary>Paid by a "double coins" rewarded advertisement.</summary>
+    /// <summary>Paid by a "double coins" rewarded advertisement: once per win, however often the ad is watched.</summary>
     public void Get2xCoinButtonClick()
     {
+        if (DoubleCoinsPaid) return;
         var store = Scene.Store;
         store.SetInt(Keys.Coins, store.GetInt(Keys.Coins) + DoubleCoinBonus);
+        ShowDoubleCoins(paid: true);
     }
+
+    private void ShowDoubleCoins(bool paid)
+    {
+        DoubleCoinsPaid = paid;
+        if (DoubleCoins != null) DoubleCoins.Interactable = !paid;
+        if (DoubleCoinsLabel is { } label && _doubleCoinsText != null) label.Text = paid ? DoubleCoinsUsedText : _doubleCoinsText;
+    }
+}
+
+/// <summary>
+/// The panel at the end of a mode's last level. A win that ends here pays the level's coins with the same flight as
+/// the win panel; a skip that ends here pays nothing.
+/// </summary>
+[ContentComponent]
+public class AllLevelCompletePanel : Component
+{
+    public Label? Coin;
+    /// <summary>Where the coins fly to.</summary>
+    public GameObject? CoinTarget;
+    public GameObject? CoinCollect;
+
+    protected override void OnEnable()
+    {
+        if (GameManager._instance is { gamewin: true }) Invoke(nameof(enableCoinCollect), 0.5f, enableCoinCollect);
+        Update();
+    }
+
+    protected override void Update()
+    {
+        if (Coin != null) Coin.Text = ScreenText.Number(Scene.Store.GetInt(Keys.Coins));
+    }
+
+    public void enableCoinCollect() => CoinCollectEffect.Spawn(this, CoinCollect, CoinTarget);
 }
 
 /// <summary>The level-lost panel.</summary>
@@ -72,8 +118,15 @@ public class GameOverPanel : Component
 {
     public Label? Coin;
     public Label? LevelText;
+    /// <summary>The fallen hero, drawn in the worn avatar: <see cref="HeroSprites"/>[n] for avatar n.</summary>
+    public Image? Hero;
+    public List<string> HeroSprites = new();
 
-    protected override void OnEnable() => ScreenText.ShowLevelData(Scene.Store, Coin, LevelText);
+    protected override void OnEnable()
+    {
+        ScreenText.ShowLevelData(Scene.Store, Coin, LevelText);
+        ScreenText.ShowWornAvatar(Scene.Store, Hero, HeroSprites);
+    }
 
     [Callable]
     public void skipButtonClick() => GameManager._instance?.nextButtonClick();
@@ -101,9 +154,17 @@ public class CoinCollectEffect : Component
     [NotContent] public bool gotoTarget;
     [NotContent] public GameObject? Target;
 
+    /// <summary>Spawns a coin group inside <paramref name="panel"/>; the coins fly to <paramref name="target"/>, or to the win panel's counter.</summary>
+    public static void Spawn(Component panel, GameObject? group, GameObject? target)
+    {
+        if (group == null) return;
+        var copy = panel.Scene.Instantiate(group, panel.GameObject);
+        if (target != null && copy.GetComponent<CoinCollectEffect>() is { } effect) effect.Target = target;
+    }
+
     protected override void Start()
     {
-        Target = Scene.Find(SceneNames.CoinCounterPath);
+        Target ??= Scene.Find(SceneNames.CoinCounterPath);
         T = Target;
         if (Target == null) Log.Warning($"coin counter '{SceneNames.CoinCounterPath}' not found: coins are paid where they stand");
         Invoke(nameof(go), 0.4f, go);

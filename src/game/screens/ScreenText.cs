@@ -17,6 +17,14 @@ internal static class ScreenText
         return c;
     }
 
+    /// <summary>Draws <paramref name="image"/> in the avatar the hero wears (the first look when the stored one has none).</summary>
+    public static void ShowWornAvatar(IPreferenceStore store, Image? image, IReadOnlyList<string> sprites)
+    {
+        if (image == null || sprites.Count == 0) return;
+        int worn = store.GetInt(Keys.CurrentSelectedAvater);
+        image.Sprite = sprites[worn >= 0 && worn < sprites.Count ? worn : 0];
+    }
+
     /// <summary>Lights the first <paramref name="lit"/> steps (the lit mark is each step's child 0).</summary>
     public static void LightIndicator(GameObject? indicator, int lit)
     {

@@ -26,6 +26,8 @@ public sealed class ScreensFixture
     public SettingPanel Settings { get; }
     public GameObject CoinImage { get; }
     public GameObject LevelGrids { get; }
+    public AllLevelCompletePanel AllComplete { get; }
+    public GameObject AllCompleteCoinImage { get; }
 
     public const int CoinsInGroup = 10;
     /// <summary>Pages of each mode's grid (mode 0 has a grid that is never shown) and buttons per page.</summary>
@@ -51,6 +53,7 @@ public sealed class ScreensFixture
         Hud = BuildHud();
         (Win, CoinImage) = BuildWin();
         Over = BuildOver();
+        (AllComplete, AllCompleteCoinImage) = BuildAllComplete();
         var playMore = F.Panel("PlayMorePanel");
         var bg = Obj("Bg", playMore);
         for (int i = 0; i < 4; i++) Obj("Mode" + (i + 1), bg);
@@ -130,15 +133,30 @@ public sealed class ScreensFixture
             c.AddComponent<RectTransform>().Place(new Vector2(0.5f), new Vector2(200 * MathF.Cos(a), 200 * MathF.Sin(a)), new Vector2(80, 80));
             c.AddComponent(new Image { Sprite = "Coin" });
         }
+        var doubleCoins = Obj("DoubleCoins", bgObj);
+        Lbl(Obj("Text", doubleCoins)).Text = "x2 COINS";
         var win = new GameWinPanel
         {
             Coin = Lbl(Obj("Count", coin)),
             LevelText = Lbl(Obj("Level", upper)),
             LevelIndicater = Indicator(bgObj),
             CoinCollect = group,
+            DoubleCoins = doubleCoins.AddComponent<Button>(),
         };
         p.AddComponent(win);
         return (win, coinImage);
+    }
+
+    private (AllLevelCompletePanel, GameObject) BuildAllComplete()
+    {
+        var p = F.Panel("AllLevelComplete");
+        var coin = Obj("Coin", p);
+        Rect(coin, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(400, 140));
+        var image = Obj("CoinImage", coin);
+        Rect(image, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(120, 120));
+        var panel = new AllLevelCompletePanel { Coin = Lbl(Obj("Count", coin)), CoinTarget = image, CoinCollect = Win.CoinCollect };
+        p.AddComponent(panel);
+        return (panel, image);
     }
 
     private GameOverPanel BuildOver()
@@ -162,6 +180,8 @@ public sealed class ScreensFixture
         var home = new HomePanel
         {
             Coin = Lbl(Obj("Coin", p)),
+            Hero = Img(Obj("Hero", p), "unset"),
+            HeroSprites = { "Hood", "Helmet", "Hat" },
             LevelMode = modes,
             Level1Open = "Open1", Level2Open = "Open2", Level3Open = "Open3", Level4Open = "Open4",
             Level1Close = "Close1", Level2Close = "Close2", Level3Close = "Close3", Level4Close = "Close4",
@@ -216,14 +236,20 @@ public sealed class ScreensFixture
         {
             var card = Obj("Card" + i, cards);
             Img(Obj("Frame", card, active: false), "unset");
-            Obj("Lock", card);
+            var lockOverlay = Obj("Lock", card);
+            if (i > 0) Lbl(Obj("Price", lockOverlay));
             Obj("Avatar" + i, chars);
         }
+        var buy = Obj("Buy", p);
+        var price = Obj("Price", buy);
+        price.AddComponent<RectTransform>().Place(new Vector2(0.5f), new Vector2(40, 0), new Vector2(300, 100));
         var shop = new ShopPanel
         {
             Coin = Lbl(Obj("Coin", p)),
             AvatarImageObject = cards,
-            BuyButton = Obj("Buy", p),
+            BuyButton = buy,
+            PriceText = Lbl(price),
+            MissingText = Lbl(Obj("Missing", p, active: false)),
             NormalBorder = "Normal",
             SelectedBorder = "Selected",
             TotalText = Lbl(Obj("Total", p)),

@@ -46,7 +46,7 @@ public class ShopTests
     {
         var s = OpenShop();
         s.Shop.AvatarSelect(2);
-        Assert.Equal("Total : 3/3", s.Shop.TotalText!.Text);
+        Assert.Equal("Total : 1/3", s.Shop.TotalText!.Text);
         Assert.Equal(2, Previewed(s));
         Assert.True(s.Shop.BuyButton!.ActiveSelf);
         Assert.Equal(0, s.Int(Keys.CurrentSelectedAvater));
@@ -93,6 +93,84 @@ public class ShopTests
         s.Seconds(0.6f);
         Assert.Equal((1, "Total : 2/3"), (Previewed(s), s.Shop.TotalText!.Text));
         Assert.True(s.Shop.CamaraforShop.ActiveSelf);
+    }
+
+    [Theory]
+    // avatars owned besides the free one, the card tapped, what the total says
+    [InlineData("", 2, "Total : 1/3")]
+    [InlineData("1", 2, "Total : 2/3")]
+    [InlineData("2", 0, "Total : 2/3")]
+    [InlineData("12", 1, "Total : 3/3")]
+    public void The_total_counts_the_avatars_owned_not_the_one_previewed(string owned, int tapped, string total)
+    {
+        var s = OpenShop(st => { foreach (char c in owned) st.SetInt("Avatar" + c, 1); });
+        s.Shop.AvatarSelect(tapped);
+        Assert.Equal(total, s.Shop.TotalText!.Text);
+    }
+
+    [Fact]
+    public void Every_locked_card_shows_its_price()
+    {
+        var s = OpenShop(st => st.SetInt("Avatar2", 1));
+        var prices = Enumerable.Range(1, 2).Select(i => s.Shop.AvatarImageObject!.GetChild(i).GetChild(1).GetComponentInChildren<Label>(true)!.Text);
+        Assert.All(prices, p => Assert.Equal("5000", p));
+        Assert.Equal("5000", s.Shop.PriceText!.Text);
+        Assert.Equal("SLN", Cards(s));
+    }
+
+    [Theory]
+    [InlineData(0, "5000 MORE COINS NEEDED")]
+    [InlineData(4999, "1 MORE COIN NEEDED")]
+    [InlineData(1234, "3766 MORE COINS NEEDED")]
+    public void Buying_with_too_few_coins_shakes_the_price_and_says_how_many_are_missing(int coins, string message)
+    {
+        var s = OpenShop(st => st.SetInt(Keys.Coins, coins));
+        var price = s.Shop.PriceText!.GetComponent<RectTransform>()!;
+        var home = price.AnchoredPosition;
+        s.Shop.AvatarSelect(1);
+        Assert.False(s.Shop.MissingText!.GameObject.ActiveSelf);
+        s.Shop.BuyButtonClick();
+        Assert.True(s.Shop.MissingText.GameObject.ActiveSelf);
+        Assert.Equal(message, s.Shop.MissingText.Text);
+        var offsets = new List<float>();
+        for (int i = 0; i < 10; i++) { s.Frame(); offsets.Add(price.AnchoredPosition.X - home.X); }
+        Assert.True(s.Shop.Shaking);
+        Assert.True(offsets.Max() > 2 && offsets.Min() < -2, $"the price did not shake: {string.Join(", ", offsets)}");
+        s.Seconds(ShopPanel.ShakeTime);
+        Assert.False(s.Shop.Shaking);
+        Assert.Equal(home, price.AnchoredPosition);
+        Assert.Equal(0, s.Int("Avatar1"));
+        Assert.Equal(coins, s.Int(Keys.Coins));
+        // the next card tapped clears the message
+        s.Shop.AvatarSelect(2);
+        Assert.False(s.Shop.MissingText.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_purchase_that_goes_through_says_nothing_is_missing()
+    {
+        var s = OpenShop(st => st.SetInt(Keys.Coins, 5000));
+        s.Shop.AvatarSelect(1);
+        s.Shop.BuyButtonClick();
+        s.Frame();
+        Assert.False(s.Shop.MissingText!.GameObject.ActiveSelf);
+        Assert.False(s.Shop.Shaking);
+        Assert.Equal("Total : 2/3", s.Shop.TotalText!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "Hood")]
+    [InlineData(1, "Helmet")]
+    [InlineData(2, "Hat")]
+    public void Home_draws_the_hero_in_the_avatar_bought_and_worn(int avatar, string sprite)
+    {
+        var s = OpenShop(st => st.SetInt(Keys.Coins, 5000));
+        s.Shop.AvatarSelect(avatar);
+        if (avatar != 0) s.Shop.BuyButtonClick();
+        s.Shop.BackButtonCLick();
+        s.Seconds(0.6f);
+        Assert.True(ScreensFixture.Shown(s.Ui.HomePanel));
+        Assert.Equal(sprite, s.Home.Hero!.Sprite);
     }
 }
 
