@@ -1,54 +1,49 @@
+using System.Drawing;
 using System.Numerics;
 using PinQuest.Platform.UI;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
-using RRect = Raylib_cs.Rectangle;
 
 namespace PinQuest.Platform.Graphics;
 
 /// <summary>
-/// Draws the world (through the main camera, renderers in sorting order) and then the canvases, with raylib.
-/// Vector art is baked to textures at the density it is shown at (window pixels per unit × the quality's texture
-/// scale, in quarter-octave steps) and baked again when that changes, so it stays crisp as the window grows.
+/// Turns the scene into the frame's <see cref="DrawList"/>: the world through the main camera (renderers by sorting
+/// layer, order, then creation), the canvases in layout order with the docked overlays (the banner) at the UI's dock
+/// slot, then the covering overlays (a full-screen ad). Nothing here knows a drawing library: the host hands the list
+/// to its <see cref="IDrawBackend"/> after the frame (<see cref="Present"/>).
 /// </summary>
 public sealed class RenderSystem : SceneSystem
 {
     public override int Order => 1000;
 
-    private sealed class Baked
-    {
-        public Texture2D Texture;
-        public System.Drawing.RectangleF Frame;
-        public long LastUsed;
-    }
-
-    /// <summary>What a texture was baked from: a named sprite at a density, or a white shape mask at a pixel size.</summary>
-    private readonly record struct BakeKey(string? Art, float Density, MeshShape Shape, float W, float H, float Radius, float Outline, int Points);
-
-    private readonly Dictionary<BakeKey, Baked> _cache = new();
-    private FontLibrary? _fonts;
     private readonly List<Renderer> _sorted = new();
     private readonly List<Vector2> _points = new();
     private int _spriteVersion = -1;
     private int _qualityLevel = -1;
-    private long _frame;
 
-    private FontLibrary Fonts => _fonts ??= new FontLibrary(Scene.Log);
+    public RenderSystem(IDrawBackend backend)
+    {
+        Backend = backend;
+        List.MeasureText = backend.MeasureText;
+    }
 
-    /// <summary>Textures currently baked (art, shapes and panels).</summary>
-    public int CachedTextures => _cache.Count;
+    public IDrawBackend Backend { get; }
+    /// <summary>What the last frame drew.</summary>
+    public DrawList List { get; } = new();
+
+    /// <summary>Hands the frame's list to the backend.</summary>
+    public void Present() => Backend.Draw(List);
 
     public override void Render()
     {
-        _frame++;
         if (_spriteVersion != Scene.Sprites.Version || _qualityLevel != Scene.Quality.Level)
         {
-            // new art or a new quality level: bake everything again on its next use
-            ClearCache();
+            // new art or a new quality level: everything baked from the old is baked again on its next use
+            Backend.Invalidate();
             _spriteVersion = Scene.Sprites.Version;
             _qualityLevel = Scene.Quality.Level;
         }
         var cam = Scene.MainCamera;
+        List.Begin(Scene.Screen.Width, Scene.Screen.Height, cam?.BackgroundColor ?? Color.Black);
+        List.Bake = new BakeOptions(Scene.Quality.Outlines, Scene.Quality.Shadows);
         if (cam == null) return;
         _sorted.Clear();
         foreach (var r in Scene.RendererList) if (r.IsActiveAndEnabled) _sorted.Add(r);
@@ -64,9 +59,9 @@ public sealed class RenderSystem : SceneSystem
         {
             switch (r)
             {
-                case SpriteRenderer s: DrawSprite(cam, s, ppu); break;
-                case MeshRenderer m: DrawMesh(cam, m, ppu); break;
-                case LineRenderer l: DrawLine(cam, l, ppu); break;
+                case SpriteRenderer s: AddSprite(cam, s, ppu); break;
+                case MeshRenderer m: AddMesh(cam, m, ppu); break;
+                case LineRenderer l: AddLine(cam, l, ppu); break;
             }
         }
     }
@@ -76,165 +71,70 @@ public sealed class RenderSystem : SceneSystem
         var ui = Scene.GetSystem<UiSystem>();
         if (ui == null) return;
         ui.Layout();
-        System.Drawing.RectangleF? scissor = null;
-        foreach (var n in ui.Nodes)
+        RectangleF? clip = null;
+        var nodes = ui.Nodes;
+        int dock = ui.DockSlot;
+        for (int i = 0; i <= nodes.Count; i++)
         {
-            if (n.Clip != scissor)
+            if (i == dock)
             {
-                if (scissor != null) Raylib.EndScissorMode();
-                scissor = n.Clip;
+                if (clip != null) { List.EndClip(); clip = null; }
+                ui.Overlay?.DrawDocked(List);
+            }
+            if (i == nodes.Count) break;
+            var n = nodes[i];
+            if (n.Clip != clip)
+            {
+                if (clip != null) List.EndClip();
+                clip = n.Clip;
                 if (n.Clip is { } c)
                 {
                     var tl = n.Canvas.CanvasToScreen(new Vector2(c.X, c.Bottom));
-                    Raylib.BeginScissorMode((int)tl.X, (int)tl.Y, (int)MathF.Ceiling(c.Width * n.Canvas.ScaleFactor), (int)MathF.Ceiling(c.Height * n.Canvas.ScaleFactor));
+                    List.BeginClip(new RectangleF(MathF.Floor(tl.X), MathF.Floor(tl.Y), MathF.Ceiling(c.Width * n.Canvas.ScaleFactor), MathF.Ceiling(c.Height * n.Canvas.ScaleFactor)));
                 }
             }
             var comps = n.Object.Components;
-            for (int i = 0; i < comps.Count; i++)
+            for (int k = 0; k < comps.Count; k++)
             {
-                var comp = comps[i];
+                var comp = comps[k];
                 if (!comp.IsActiveAndEnabled) continue;
-                if (comp is Image img) DrawImage(n, img);
-                else if (comp is Label lbl) DrawLabel(n, lbl);
+                if (comp is Image img) AddImage(n, img);
+                else if (comp is Label lbl) AddLabel(n, lbl);
             }
         }
-        if (scissor != null) Raylib.EndScissorMode();
-        if (_frame % 120 == 0) Evict();
+        if (clip != null) List.EndClip();
+        ui.Overlay?.DrawCover(List);
     }
 
-    public override void Shutdown()
-    {
-        ClearCache();
-        _fonts?.Dispose();
-        _fonts = null;
-    }
+    public override void Shutdown() => Backend.Shutdown();
 
-    // ---------------- baking ----------------
+    /// <summary>Bake densities in quarter-octave steps, so a slowly growing window re-bakes rarely.</summary>
+    internal static float Quantize(float ppu) => MathF.Pow(2, MathF.Round(MathF.Log2(MathF.Max(ppu, 0.5f)) * 4) / 4);
 
-    private static float Quantize(float ppu) => MathF.Pow(2, MathF.Round(MathF.Log2(MathF.Max(ppu, 0.5f)) * 4) / 4);
-
-    private BakeOptions Options => new(Scene.Quality.Outlines, Scene.Quality.Shadows);
-
-    private Baked? GetArt(ArtSprite sprite, float ppu)
-    {
-        float q = Quantize(ppu * Scene.Quality.TextureScale);
-        var key = new BakeKey(sprite.Name, q, default, 0, 0, 0, 0, 0);
-        if (TryCached(key, out var hit)) return hit;
-        return Store(key, ArtBaker.Bake(sprite, q, Options));
-    }
-
-    /// <summary>A white shape (fill or its outline ring) at a given pixel size, for tinted drawing.</summary>
-    private Baked? GetMask(MeshShape shape, Vector2 pixelSize, float radiusPx, float outlinePx, IReadOnlyList<Vector2>? points, bool outline)
-    {
-        var w = MathF.Max(1, MathF.Round(pixelSize.X));
-        var h = MathF.Max(1, MathF.Round(pixelSize.Y));
-        float r = MathF.Round(radiusPx * 2) / 2, o = MathF.Round(outlinePx * 2) / 2;
-        var key = new BakeKey(null, 0, shape, w, h, r, outline ? o : -1, points == null ? 0 : PointsHash(points));
-        if (TryCached(key, out var hit)) return hit;
-        {
-            var s = new ArtShape { At = Vector2.Zero, Size = new Vector2(w, h), Radius = r };
-            s.Kind = shape switch
-            {
-                MeshShape.RoundedRectangle => ArtShapeKind.RoundRect,
-                MeshShape.Circle => ArtShapeKind.Circle,
-                MeshShape.Ellipse => ArtShapeKind.Ellipse,
-                MeshShape.Polygon => ArtShapeKind.Polygon,
-                _ => ArtShapeKind.Rect,
-            };
-            if (shape == MeshShape.Circle) s.Radius = w / 2;
-            if (points != null) s.Points = points.Select(p => p * new Vector2(w, h)).ToArray();
-            if (outline) { s.Outline = Color.White; s.OutlineWidth = o; }
-            else s.Fill = ArtFill.Solid(Color.White);
-            var art = new ArtSprite { Name = "mask", Size = new Vector2(w, h), Shapes = { s } };
-            return Store(key, ArtBaker.Bake(art, 1f, new BakeOptions(true, true)));
-        }
-    }
-
-    private static int PointsHash(IReadOnlyList<Vector2> pts)
-    {
-        var h = new HashCode();
-        foreach (var p in pts) h.Add(p);
-        return h.ToHashCode();
-    }
-
-    private bool TryCached(BakeKey key, out Baked? baked)
-    {
-        if (_cache.TryGetValue(key, out var b)) { b.LastUsed = _frame; baked = b; return true; }
-        baked = null;
-        return false;
-    }
-
-    private unsafe Baked? Store(BakeKey key, BakedArt art)
-    {
-        Baked b;
-        Texture2D tex;
-        fixed (byte* data = art.Rgba)
-        {
-            var img = new Raylib_cs.Image { Data = data, Width = art.Width, Height = art.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        if (tex.Id == 0) return null;
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        b = new Baked { Texture = tex, Frame = art.Frame, LastUsed = _frame };
-        _cache[key] = b;
-        return b;
-    }
-
-    private void Evict()
-    {
-        foreach (var (k, b) in _cache.ToList())
-            if (_frame - b.LastUsed > 600) { Raylib.UnloadTexture(b.Texture); _cache.Remove(k); }
-    }
-
-    private void ClearCache()
-    {
-        foreach (var b in _cache.Values) Raylib.UnloadTexture(b.Texture);
-        _cache.Clear();
-    }
+    private static Vector2 Whole(Vector2 px) => new(MathF.Max(1, MathF.Round(px.X)), MathF.Max(1, MathF.Round(px.Y)));
 
     // ---------------- world ----------------
 
-    private static RColor ToRl(Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
-
-    /// <summary>Draws a baked texture so that its frame covers <paramref name="size"/> pixels centred on <paramref name="center"/>, turned by <paramref name="degreesCcw"/>.</summary>
-    private static void DrawBaked(Baked b, Vector2 center, Vector2 size, float degreesCcw, bool flipX, bool flipY, Color tint)
-    {
-        var tex = b.Texture;
-        float fx = size.X / b.Frame.Width, fy = size.Y / b.Frame.Height;
-        float cx = b.Frame.X + b.Frame.Width / 2, cy = b.Frame.Y + b.Frame.Height / 2;
-        if (flipX) cx = tex.Width - cx;
-        if (flipY) cy = tex.Height - cy;
-        var src = new RRect(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        var dst = new RRect(center.X, center.Y, tex.Width * fx, tex.Height * fy);
-        Raylib.DrawTexturePro(tex, src, dst, new Vector2(cx * fx, cy * fy), -degreesCcw, ToRl(tint));
-    }
-
-    private void DrawSprite(Camera cam, SpriteRenderer s, float ppu)
+    private void AddSprite(Camera cam, SpriteRenderer s, float ppu)
     {
         var scale = s.GameObject.LossyScale;
         var size = s.Size * Vector2.Abs(scale) * ppu;
         var center = cam.WorldToScreen(s.GameObject.Position);
-        bool fx = s.FlipX ^ (scale.X < 0), fy = s.FlipY ^ (scale.Y < 0);
         var art = Scene.Sprites.Resolve(s.Sprite);
-        if (art == null) { DrawPlaceholder(center, size, s.GameObject.Rotation); return; }
+        if (art == null)
+        {
+            List.Add(new DrawCommand { Kind = DrawKind.Placeholder, Center = center, Size = Vector2.Max(size, new Vector2(4)), Rotation = s.GameObject.Rotation, Source = s.GameObject });
+            return;
+        }
         float density = ppu * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * MathF.Max(s.Size.X / art.Size.X, s.Size.Y / art.Size.Y);
-        var b = GetArt(art, density);
-        if (b != null) DrawBaked(b, center, size, s.GameObject.Rotation, fx, fy, s.Color);
+        List.Add(new DrawCommand
+        {
+            Kind = DrawKind.Sprite, Art = art, Density = Quantize(density * Scene.Quality.TextureScale), Center = center, Size = size,
+            Rotation = s.GameObject.Rotation, FlipX = s.FlipX ^ (scale.X < 0), FlipY = s.FlipY ^ (scale.Y < 0), Color = s.Color, Source = s.GameObject,
+        });
     }
 
-    private static void DrawPlaceholder(Vector2 center, Vector2 size, float rot)
-    {
-        var rect = new RRect(center.X, center.Y, MathF.Max(size.X, 4), MathF.Max(size.Y, 4));
-        var origin = new Vector2(rect.Width / 2, rect.Height / 2);
-        Raylib.DrawRectanglePro(rect, origin, -rot, new RColor(255, 0, 200, 200));
-        var a = center - origin; var b = center + origin;
-        Raylib.DrawLineEx(a, b, 2, RColor.Black);
-        Raylib.DrawLineEx(new Vector2(a.X, b.Y), new Vector2(b.X, a.Y), 2, RColor.Black);
-    }
-
-    private void DrawMesh(Camera cam, MeshRenderer m, float ppu)
+    private void AddMesh(Camera cam, MeshRenderer m, float ppu)
     {
         var scale = Vector2.Abs(m.GameObject.LossyScale);
         var center = cam.WorldToScreen(m.GameObject.Position);
@@ -252,31 +152,28 @@ public sealed class RenderSystem : SceneSystem
             var sz = sizeWorld;
             pts = m.Points.Select(p => p / sz).ToList();
         }
-        var px = sizeWorld * scale * ppu;
-        float radius = m.CornerRadius * MathF.Min(scale.X, scale.Y) * ppu;
-        float outline = m.OutlineWidth * MathF.Min(scale.X, scale.Y) * ppu;
-        var fill = GetMask(m.Shape, px, radius, 0, pts, false);
-        if (fill != null) DrawBaked(fill, center, new Vector2(MathF.Max(1, MathF.Round(px.X)), MathF.Max(1, MathF.Round(px.Y))), m.GameObject.Rotation, false, false, m.Color);
+        var px = Whole(sizeWorld * scale * ppu);
+        float k = MathF.Min(scale.X, scale.Y) * ppu;
+        float rot = m.GameObject.Rotation;
+        List.Shape(m.Shape, center, px, m.Color, m.CornerRadius * k, rot, 0, pts, m.GameObject);
+        float outline = m.OutlineWidth * k;
         if (outline > 0.3f && m.OutlineColor.A > 0 && Scene.Quality.Outlines)
-        {
-            var ring = GetMask(m.Shape, px, radius, outline, pts, true);
-            if (ring != null) DrawBaked(ring, center, new Vector2(MathF.Max(1, MathF.Round(px.X)), MathF.Max(1, MathF.Round(px.Y))), m.GameObject.Rotation, false, false, m.OutlineColor);
-        }
+            List.Shape(m.Shape, center, px, m.OutlineColor, m.CornerRadius * k, rot, outline, pts, m.GameObject);
     }
 
-    private void DrawLine(Camera cam, LineRenderer l, float ppu)
+    private void AddLine(Camera cam, LineRenderer l, float ppu)
     {
         l.GetWorldPoints(_points);
         if (_points.Count == 0) return;
         float scale = l.UseWorldSpace ? 1 : MathF.Max(MathF.Abs(l.GameObject.LossyScale.X), MathF.Abs(l.GameObject.LossyScale.Y));
         float w = MathF.Max(1, l.Width * scale * ppu);
-        var col = ToRl(l.Color);
         int n = _points.Count;
         int segs = l.Loop && n > 2 ? n : n - 1;
         for (int i = 0; i < segs; i++)
-            Raylib.DrawLineEx(cam.WorldToScreen(_points[i]), cam.WorldToScreen(_points[(i + 1) % n]), w, col);
+            List.Line(cam.WorldToScreen(_points[i]), cam.WorldToScreen(_points[(i + 1) % n]), w, l.Color, l.GameObject);
+        // round joints, where a line is thick enough for its corners to show
         if (w > 3)
-            for (int i = 0; i < n; i++) Raylib.DrawCircleV(cam.WorldToScreen(_points[i]), w / 2, col);
+            for (int i = 0; i < n; i++) List.Disc(cam.WorldToScreen(_points[i]), w / 2, l.Color, l.GameObject);
     }
 
     // ---------------- UI ----------------
@@ -289,130 +186,67 @@ public sealed class RenderSystem : SceneSystem
         return n.Canvas.CanvasToScreen(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
     }
 
-    private void DrawImage(UiNode n, Image img)
+    /// <summary>Canvas units to pixels for this node, including any scale its rectangle is drawn at.</summary>
+    private static float NodeScale(UiNode n) =>
+        n.Canvas.ScaleFactor * (n.Object.GetComponent<RectTransform>() is { } rt && rt.Rect.Height > 0 ? n.DrawRect.Height / rt.Rect.Height : 1);
+
+    private void AddImage(UiNode n, Image img)
     {
         var center = ScreenCenter(n, out var size);
         if (size.X < 0.5f || size.Y < 0.5f) return;
         var tint = img.Color * n.Tint;
         float fill = img.FillMethod == FillMethod.None ? 1 : Math.Clamp(img.FillAmount, 0, 1);
         if (fill <= 0) return;
-        Baked? b;
         if (img.Sprite != null)
         {
             var art = Scene.Sprites.Resolve(img.Sprite);
-            if (art == null) { DrawPlaceholder(center, size, 0); return; }
+            if (art == null)
+            {
+                List.Add(new DrawCommand { Kind = DrawKind.Placeholder, Center = center, Size = Vector2.Max(size, new Vector2(4)), Source = n.Object });
+                return;
+            }
             if (img.PreserveAspect)
             {
                 float k = MathF.Min(size.X / art.Size.X, size.Y / art.Size.Y);
                 size = art.Size * k;
             }
-            b = GetArt(art, size.Y / art.Size.Y);
-            if (b != null) DrawFilled(b, center, size, img.FillMethod, fill, tint);
+            List.Add(new DrawCommand
+            {
+                Kind = DrawKind.Sprite, Art = art, Density = Quantize(size.Y / art.Size.Y * Scene.Quality.TextureScale), Center = center, Size = size,
+                Color = tint, Fill = img.FillMethod, FillAmount = fill, Source = n.Object,
+            });
             return;
         }
-        float scale = n.Canvas.ScaleFactor * (n.Object.GetComponent<RectTransform>() is { } rt && rt.Rect.Height > 0 ? n.DrawRect.Height / rt.Rect.Height : 1);
+        float scale = NodeScale(n);
         float radius = img.CornerRadius * scale;
         var shape = radius > 0.5f ? MeshShape.RoundedRectangle : MeshShape.Rectangle;
         if (img.Bevel && fill >= 1)
-        {
-            var lip = GetMask(shape, size, radius, 0, null, false);
-            if (lip != null) DrawBaked(lip, center + new Vector2(0, MathF.Max(2, 8 * scale)), size, 0, false, false, Shade(tint, 0.62f));
-        }
-        b = GetMask(shape, size, radius, 0, null, false);
-        if (b != null) DrawFilled(b, center, size, img.FillMethod, fill, tint);
+            List.Shape(shape, center + new Vector2(0, MathF.Max(2, 8 * scale)), size, Shade(tint, 0.62f), radius, source: n.Object);
+        List.Add(new DrawCommand { Kind = DrawKind.Shape, Shape = shape, Center = center, Size = size, Radius = radius, Color = tint, Fill = img.FillMethod, FillAmount = fill, Source = n.Object });
         if (img.Bevel && fill >= 1)
         {
             var band = new Vector2(size.X - 2 * MathF.Max(radius * 0.5f, 10 * scale), MathF.Min(size.Y * 0.38f, 64 * scale));
             if (band.X > 2 && band.Y > 2)
-            {
-                var hb = GetMask(MeshShape.RoundedRectangle, band, MathF.Min(radius * 0.7f, band.Y / 2), 0, null, false);
-                if (hb != null) DrawBaked(hb, center - new Vector2(0, size.Y * 0.5f - band.Y * 0.5f - MathF.Max(radius * 0.25f, 6 * scale)), band, 0, false, false, new Color(1, 1, 1, 0.16f * tint.A));
-            }
+                List.Shape(MeshShape.RoundedRectangle, center - new Vector2(0, size.Y * 0.5f - band.Y * 0.5f - MathF.Max(radius * 0.25f, 6 * scale)), band,
+                    new Color(1, 1, 1, 0.16f * tint.A), MathF.Min(radius * 0.7f, band.Y / 2), source: n.Object);
         }
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0 && fill >= 1)
-        {
-            var ring = GetMask(shape, size, radius, img.OutlineWidth * scale, null, true);
-            if (ring != null) DrawBaked(ring, center, size, 0, false, false, img.OutlineColor * new Color(1, 1, 1, n.Tint.A * img.Color.A));
-        }
+            List.Shape(shape, center, size, img.OutlineColor * new Color(1, 1, 1, n.Tint.A * img.Color.A), radius, 0, img.OutlineWidth * scale, source: n.Object);
     }
 
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    private static void DrawFilled(Baked b, Vector2 center, Vector2 size, FillMethod method, float fill, Color tint)
-    {
-        if (method == FillMethod.None || fill >= 1) { DrawBaked(b, center, size, 0, false, false, tint); return; }
-        var tex = b.Texture;
-        float fx = size.X / b.Frame.Width, fy = size.Y / b.Frame.Height;
-        // destination of the whole texture
-        var tl = center - new Vector2((b.Frame.X + b.Frame.Width / 2) * fx, (b.Frame.Y + b.Frame.Height / 2) * fy);
-        var col = ToRl(tint);
-        if (method == FillMethod.Horizontal)
-        {
-            float srcW = b.Frame.X + b.Frame.Width * fill;
-            Raylib.DrawTexturePro(tex, new RRect(0, 0, srcW, tex.Height), new RRect(tl.X, tl.Y, srcW * fx, tex.Height * fy), Vector2.Zero, 0, col);
-        }
-        else if (method == FillMethod.Vertical)
-        {
-            float srcY = b.Frame.Y + b.Frame.Height * (1 - fill);
-            Raylib.DrawTexturePro(tex, new RRect(0, srcY, tex.Width, tex.Height - srcY), new RRect(tl.X, tl.Y + srcY * fy, tex.Width * fx, (tex.Height - srcY) * fy), Vector2.Zero, 0, col);
-        }
-        else DrawRadial(b, tl, fx, fy, fill, col);
-    }
-
-    /// <summary>A clockwise wedge from twelve o'clock, as a textured triangle fan.</summary>
-    private static void DrawRadial(Baked b, Vector2 tl, float fx, float fy, float fill, RColor col)
-    {
-        var tex = b.Texture;
-        var c = new Vector2(b.Frame.X + b.Frame.Width / 2, b.Frame.Y + b.Frame.Height / 2);
-        float reach = MathF.Sqrt(tex.Width * tex.Width + tex.Height * tex.Height);
-        int steps = Math.Max(2, (int)(64 * fill));
-        // quads with a repeated corner: the batch keeps the texture for quads, as the texture drawer uses them
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Vector2 Edge(float t)
-        {
-            float a = MathF.Tau * t;
-            var p = c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * reach;
-            return ClipToBox(c, p, tex.Width, tex.Height);
-        }
-        var prev = Edge(0);
-        for (int i = 1; i <= steps; i++)
-        {
-            var next = Edge(fill * i / steps);
-            foreach (var v in new[] { c, next, prev, prev })
-            {
-                Rlgl.TexCoord2f(v.X / tex.Width, v.Y / tex.Height);
-                Rlgl.Vertex2f(tl.X + v.X * fx, tl.Y + v.Y * fy);
-            }
-            prev = next;
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static Vector2 ClipToBox(Vector2 c, Vector2 p, float w, float h)
-    {
-        var d = p - c;
-        float t = 1;
-        if (d.X > 0) t = MathF.Min(t, (w - c.X) / d.X); else if (d.X < 0) t = MathF.Min(t, -c.X / d.X);
-        if (d.Y > 0) t = MathF.Min(t, (h - c.Y) / d.Y); else if (d.Y < 0) t = MathF.Min(t, -c.Y / d.Y);
-        return c + d * t;
-    }
-
-    private void DrawLabel(UiNode n, Label lbl)
+    private void AddLabel(UiNode n, Label lbl)
     {
         var runs = lbl.Runs();
         if (runs.Count == 0) return;
         var r = n.DrawRect;
-        float uiScale = n.Canvas.ScaleFactor * (n.Object.GetComponent<RectTransform>() is { } rt && rt.Rect.Height > 0 ? r.Height / rt.Rect.Height : 1);
+        float uiScale = NodeScale(n);
         float px = lbl.FontSize * uiScale;
         if (px < 2) return;
-        var fonts = Fonts;
-        float spacing = fonts.HasTrueType ? 0 : px / 10;
-        float Measure(string s, bool bold) => Raylib.MeasureTextEx(fonts.Get(bold, px), s, px, spacing).X;
+        var measure = Backend.MeasureText;
         float boxW = r.Width * n.Canvas.ScaleFactor, boxH = r.Height * n.Canvas.ScaleFactor;
-        var lines = RichText.Layout(runs, Measure, boxW, lbl.Wrap);
+        var lines = RichText.Layout(runs, (s, bold) => measure(s, px, bold), boxW, lbl.Wrap);
         float lineH = px * lbl.LineSpacing;
         float textH = lineH * (lines.Count - 1) + px;
         var topLeft = n.Canvas.CanvasToScreen(new Vector2(r.X, r.Bottom));
@@ -434,28 +268,26 @@ public sealed class RenderSystem : SceneSystem
                 float x = col switch { 0 => topLeft.X, 1 => topLeft.X + (boxW - line.Width) / 2, _ => topLeft.X + boxW - line.Width };
                 foreach (var pr in line.Runs)
                 {
-                    var font = fonts.Get(pr.Run.Bold, px);
                     var pos = new Vector2(MathF.Round(x + pr.X), MathF.Round(ly));
                     var c = (pr.Run.Color ?? Color.White) * baseColor;
                     if (pr.Run.Color is { } rc) c = rc * new Color(n.Tint.R, n.Tint.G, n.Tint.B, n.Tint.A * lbl.Color.A);
                     if (pass == 0)
                     {
-                        var sc = lbl.ShadowColor.WithAlpha(lbl.ShadowColor.A * c.A);
                         var off = shadowOff;
                         if (drawOutline) off += Vector2.Normalize(shadowOff == Vector2.Zero ? Vector2.UnitY : shadowOff) * outline;
-                        Raylib.DrawTextEx(font, pr.Run.Text, pos + off, px, spacing, ToRl(sc));
+                        List.Text(pr.Run.Text, pos + off, px, lbl.ShadowColor.WithAlpha(lbl.ShadowColor.A * c.A), pr.Run.Bold, n.Object, pr.Width);
                     }
                     else if (pass == 1)
                     {
-                        var oc = ToRl(lbl.OutlineColor.WithAlpha(lbl.OutlineColor.A * c.A));
+                        var oc = lbl.OutlineColor.WithAlpha(lbl.OutlineColor.A * c.A);
                         int steps = outline > 3 ? 16 : 8;
                         for (int k = 0; k < steps; k++)
                         {
                             float a = MathF.Tau * k / steps;
-                            Raylib.DrawTextEx(font, pr.Run.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, px, spacing, oc);
+                            List.Text(pr.Run.Text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, px, oc, pr.Run.Bold, n.Object, pr.Width);
                         }
                     }
-                    else Raylib.DrawTextEx(font, pr.Run.Text, pos, px, spacing, ToRl(c));
+                    else List.Text(pr.Run.Text, pos, px, c, pr.Run.Bold, n.Object, pr.Width);
                 }
                 ly += lineH;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinQuest.Platform.Graphics;
 
 namespace PinQuest.Platform.Hosting;
 
@@ -8,7 +9,7 @@ namespace PinQuest.Platform.Hosting;
 /// window pixels (…Screen) or "@Path" names; each returns the host so steps chain:
 /// <c>host.Tap("@Play").Seconds(1).Key("Escape")</c>.
 /// </summary>
-public sealed class HeadlessHost : IHostControl
+public sealed class HeadlessHost : HostLoop
 {
     public const float DefaultFrameDelta = 1f / 60f;
 
@@ -47,8 +48,8 @@ public sealed class HeadlessHost : IHostControl
         return new HeadlessHost(scene, frameDelta, width, height);
     }
 
-    public Scene Scene { get; }
-    public bool Headless => true;
+    public override Scene Scene { get; }
+    public override bool Headless => true;
     /// <summary>Real seconds each frame lasts (scaled by the scene's time scale as usual).</summary>
     public float FrameDelta { get; set; }
 
@@ -57,30 +58,25 @@ public sealed class HeadlessHost : IHostControl
     public Input Input => Scene.Input;
     public GameTime Time => Scene.Time;
 
-    public bool QuitRequested { get; private set; }
-    public int ExitCode { get; private set; }
     /// <summary>Screenshot paths asked for, in order (nothing is written headless).</summary>
     public IReadOnlyList<string> Screenshots => _screenshots;
 
-    public void Quit(int exitCode = 0)
-    {
-        QuitRequested = true;
-        ExitCode = exitCode;
-    }
+    public override void Screenshot(string path) => _screenshots.Add(path);
 
-    public void Screenshot(string path) => _screenshots.Add(path);
+    /// <summary>Builds every frame's draw list and keeps the last one (headless hosts draw nothing by default).</summary>
+    public RecordingBackend RecordDrawing() => Presentation.AttachRecorder(Scene);
 
     // ---------------- time ----------------
 
     public HeadlessHost Frame()
     {
-        Scene.Frame(FrameDelta);
+        Step(FrameDelta);
         return this;
     }
 
     public HeadlessHost Frames(int count)
     {
-        for (int i = 0; i < count; i++) Scene.Frame(FrameDelta);
+        for (int i = 0; i < count; i++) Step(FrameDelta);
         return this;
     }
 
@@ -221,25 +217,24 @@ public sealed class HeadlessHost : IHostControl
     /// </summary>
     public int Play(IFrameScript? script, Func<bool>? stopRequested = null)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long frame = 0;
-        while (!QuitRequested && stopRequested?.Invoke() != true)
-        {
-            if (script != null)
-            {
-                if (script.Finished) break;
-                script.BeforeFrame(this);
-            }
-            Frame();
-            frame++;
-            if (script == null)
-            {
-                var ahead = TimeSpan.FromSeconds(frame * FrameDelta) - clock.Elapsed;
-                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
-            }
-        }
-        Scene.AppQuit();
-        return ExitCode;
+        _paced = script == null;
+        _clock.Restart();
+        _played = 0;
+        return Loop(script, stopRequested, endWithScript: true);
+    }
+
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private bool _paced;
+    private long _played;
+
+    protected override float NextDelta() => FrameDelta;
+
+    protected override void Pace()
+    {
+        _played++;
+        if (!_paced) return;
+        var ahead = TimeSpan.FromSeconds(_played * FrameDelta) - _clock.Elapsed;
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
 
     private Camera Camera() => Scene.MainCamera ?? throw new InvalidOperationException("the scene has no enabled camera to map world points to the screen");

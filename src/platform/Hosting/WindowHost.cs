@@ -1,24 +1,22 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
+using PinQuest.Platform.Graphics;
 
 namespace PinQuest.Platform.Hosting;
 
 /// <summary>
-/// Runs the game in a resizable window. Each frame: poll the mouse (the finger) and keys into the scene's input,
-/// follow the window's size and focus, feed the script, then draw: clear to the camera's colour, run
-/// <see cref="Scene.Frame"/> (renderers draw inside it), take asked-for screenshots, present.
+/// Runs the game in a resizable window, on the frame loop every host shares: poll the mouse (the finger) and keys
+/// into the scene's input, follow the window's size and focus, feed the script, run the frame, draw its list with
+/// raylib, take asked-for screenshots, present (raylib keeps the pace at 60 frames a second).
 /// F11 toggles fullscreen; the windowed size is remembered in the data folder unless --window was given.
 /// </summary>
-public sealed class WindowHost : IHostControl
+public sealed class WindowHost : HostLoop
 {
     private readonly HostOptions _options;
     private readonly string? _dataDir;
     private readonly TextWriter _errors;
     private readonly List<string> _pendingShots = new();
     private Scene? _scene;
-    private bool _quit;
-    private int _exitCode;
     private Vector2? _deferredPointerUp;
     private bool _everFocused;
     private int _windowedWidth, _windowedHeight;
@@ -30,16 +28,10 @@ public sealed class WindowHost : IHostControl
         _errors = errors ?? Console.Error;
     }
 
-    public Scene Scene => _scene ?? throw new InvalidOperationException("the window has no scene yet");
-    public bool Headless => false;
+    public override Scene Scene => _scene ?? throw new InvalidOperationException("the window has no scene yet");
+    public override bool Headless => false;
 
-    public void Quit(int exitCode = 0)
-    {
-        _quit = true;
-        _exitCode = exitCode;
-    }
-
-    public void Screenshot(string path) => _pendingShots.Add(path);
+    public override void Screenshot(string path) => _pendingShots.Add(path);
 
     /// <summary>The size the window opens with: --window, else the remembered size, else the default.</summary>
     public static (int Width, int Height) StartSize(HostOptions options, string? dataDir)
@@ -72,14 +64,11 @@ public sealed class WindowHost : IHostControl
             _windowedWidth = Raylib.GetScreenWidth();
             _windowedHeight = Raylib.GetScreenHeight();
             _scene = createScene(_windowedWidth, _windowedHeight);
-            while (!_quit)
-            {
-                if (Raylib.WindowShouldClose() || stopRequested?.Invoke() == true) break;
-                OneFrame(script);
-            }
-            _scene.AppQuit();
+            var backend = Presentation.AttachWindow(_scene);
+            backend.BeforePresent = () => { if (_pendingShots.Count > 0) WriteShots(); };
+            int code = Loop(script, stopRequested, endWithScript: false);
             if (!_options.WindowSizeGiven) WindowSize.Save(_dataDir, _windowedWidth, _windowedHeight);
-            return _exitCode;
+            return code;
         }
         finally
         {
@@ -87,21 +76,17 @@ public sealed class WindowHost : IHostControl
         }
     }
 
-    private void OneFrame(IFrameScript? script)
+    protected override bool CloseRequested => Raylib.WindowShouldClose();
+
+    protected override void ReadOutside()
     {
         var scene = Scene;
         PollPointer(scene.Input);
         PollKeys(scene.Input);
         FollowWindow(scene);
-        if (script is { Finished: false }) script.BeforeFrame(this);
-
-        float dt = _options.FixedDt ? 1f / 60f : Raylib.GetFrameTime();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(scene.MainCamera?.BackgroundColor ?? Color.Black));
-        scene.Frame(dt);
-        if (_pendingShots.Count > 0) WriteShots();
-        Raylib.EndDrawing();
     }
+
+    protected override float NextDelta() => _options.FixedDt ? 1f / 60f : Raylib.GetFrameTime();
 
     private void PollPointer(Input input)
     {
@@ -163,9 +148,7 @@ public sealed class WindowHost : IHostControl
 
     private void WriteShots()
     {
-        // read the back buffer before it is presented (after the swap its contents are undefined),
-        // once the batched shapes of this frame have reached it
-        Rlgl.DrawRenderBatchActive();
+        // read the back buffer before it is presented (after the swap its contents are undefined)
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -189,8 +172,4 @@ public sealed class WindowHost : IHostControl
             _pendingShots.Clear();
         }
     }
-
-    private static RlColor ToRaylib(Color c) =>
-        new((byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
-            (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
 }

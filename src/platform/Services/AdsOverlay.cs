@@ -1,80 +1,102 @@
+using System.Numerics;
+using PinQuest.Platform.Graphics;
+using PinQuest.Platform.UI;
 using RectangleF = System.Drawing.RectangleF;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace PinQuest.Platform;
 
-/// <summary>Draws the stand-in ads over everything else, only when a window is open.</summary>
-internal sealed class AdsOverlay : SceneSystem
+/// <summary>
+/// How an ad looks. The overlay owns where ads sit, what takes presses and the close button; the art fills the
+/// banner's rectangle and the full-screen card. <paramref name="unit"/> arguments are pixels per reference unit
+/// (a 360 × 640 phone screen).
+/// </summary>
+public interface IAdArt
 {
-    private readonly AdsService _ads;
-    public AdsOverlay(AdsService ads) => _ads = ads;
-    public override int Order => 10_000;
+    void DrawBanner(DrawList list, BannerView banner, RectangleF rect, float unit);
+    /// <summary>The ad covering the window (everything but its close button, which the overlay draws on top).</summary>
+    void DrawFullScreen(DrawList list, FullScreenAd ad, RectangleF window, float unit);
+}
 
-    private static readonly RColor Dim = new(8, 10, 18, 225);
-    private static readonly RColor Card = new(246, 247, 251, 255);
-    private static readonly RColor Ink = new(36, 40, 52, 255);
-    private static readonly RColor Muted = new(110, 116, 132, 255);
-    private static readonly RColor Badge = new(250, 196, 45, 255);
-    private static readonly RColor Accent = new(66, 133, 244, 255);
+/// <summary>The stand-in network's own look: a plain card that says "Advertisement".</summary>
+public sealed class StandInAdArt : IAdArt
+{
+    private static readonly Color Card = Color.Parse("#F6F7FB");
+    private static readonly Color Edge = Color.Parse("#C8CCD6");
+    private static readonly Color Ink = Color.Parse("#242834");
+    private static readonly Color Muted = Color.Parse("#6E7484");
+    private static readonly Color Badge = Color.Parse("#FAC42D");
+    private static readonly Color Accent = Color.Parse("#4285F4");
+    private static readonly Color Dim = Color.Parse("#080A12E1");
 
-    public override void RenderUi()
+    public void DrawBanner(DrawList list, BannerView banner, RectangleF r, float s)
     {
-        if (!_ads.Windowed || !Raylib.IsWindowReady()) return;
-        foreach (var b in _ads.Banners) if (b.IsShown) DrawBanner(_ads.BannerRect(b));
-        if (_ads.Showing is { } ad) DrawFullScreen(ad);
+        list.Rect(r, Card);
+        list.Rect(r, Edge, 0, MathF.Max(1, s));
+        var badge = new RectangleF(r.X + 6 * s, r.Y + 6 * s, 22 * s, 14 * s);
+        list.Rect(badge, Badge, 4 * s);
+        list.TextCentred("Ad", Centre(badge), 10 * s, Ink, bold: true);
+        list.TextCentred("Advertisement", Centre(r), 16 * s, Muted);
     }
 
-    private static Rectangle R(RectangleF r) => new(r.X, r.Y, r.Width, r.Height);
-
-    private void DrawBanner(RectangleF r)
+    public void DrawFullScreen(DrawList list, FullScreenAd ad, RectangleF window, float s)
     {
-        float s = _ads.UnitScale;
-        Raylib.DrawRectangleRec(R(r), Card);
-        Raylib.DrawRectangleLinesEx(R(r), MathF.Max(1, s), new RColor(200, 204, 214, 255));
-        var badge = new Rectangle(r.X + 6 * s, r.Y + 6 * s, 22 * s, 14 * s);
-        Raylib.DrawRectangleRounded(badge, 0.3f, 4, Badge);
-        Text("Ad", badge.X + badge.Width / 2, badge.Y + badge.Height / 2, (int)(10 * s), Ink);
-        Text("Advertisement", r.X + r.Width / 2, r.Y + r.Height / 2, (int)(16 * s), Muted);
-    }
-
-    private void DrawFullScreen(FullScreenAd ad)
-    {
-        float s = _ads.UnitScale;
-        int w = _ads.Scene.Screen.Width, h = _ads.Scene.Screen.Height;
-        Raylib.DrawRectangle(0, 0, w, h, Dim);
-        var card = new Rectangle(w * 0.1f, h * 0.22f, w * 0.8f, h * 0.5f);
-        Raylib.DrawRectangleRounded(card, 0.06f, 8, Card);
-        var stripe = new Rectangle(card.X, card.Y, card.Width, 8 * s);
-        Raylib.DrawRectangleRec(stripe, Accent);
+        list.Rect(window, Dim);
+        float w = MathF.Min(window.Width * 0.8f, 300 * s), h = MathF.Min(window.Height * 0.5f, 320 * s);
+        var card = new RectangleF(window.X + (window.Width - w) / 2, window.Y + window.Height * 0.47f - h / 2, w, h);
+        list.Rect(card, Card, 16 * s);
+        list.Rect(card with { Height = 8 * s }, Accent);
         float cx = card.X + card.Width / 2;
-        Text("Advertisement", cx, card.Y + card.Height * 0.22f, (int)(26 * s), Ink);
+        list.TextCentred("Advertisement", new Vector2(cx, card.Y + card.Height * 0.22f), 26 * s, Ink, bold: true);
         if (ad is RewardedAd r)
         {
             string line = r.RewardEarned ? "Reward earned" : $"Reward in {(int)MathF.Ceiling(r.Remaining)} s";
-            Text(line, cx, card.Y + card.Height * 0.5f, (int)(20 * s), r.RewardEarned ? Accent : Ink);
-            // progress of the countdown
-            float total = MathF.Max(0.001f, _ads.RewardSeconds);
+            list.TextCentred(line, new Vector2(cx, card.Y + card.Height * 0.5f), 20 * s, r.RewardEarned ? Accent : Ink);
+            float total = MathF.Max(0.001f, ad.Service.RewardSeconds);
             float done = r.RewardEarned ? 1 : 1 - r.Remaining / total;
-            var bar = new Rectangle(card.X + card.Width * 0.15f, card.Y + card.Height * 0.65f, card.Width * 0.7f, 8 * s);
-            Raylib.DrawRectangleRounded(bar, 1f, 6, new RColor(220, 224, 232, 255));
-            Raylib.DrawRectangleRounded(bar with { Width = bar.Width * done }, 1f, 6, Accent);
-            if (!r.RewardEarned) Text("Close now and there is no reward", cx, card.Y + card.Height * 0.8f, (int)(13 * s), Muted);
+            var bar = new RectangleF(card.X + card.Width * 0.15f, card.Y + card.Height * 0.65f, card.Width * 0.7f, 8 * s);
+            list.Rect(bar, Color.Parse("#DCE0E8"), 4 * s);
+            if (done > 0) list.Rect(bar with { Width = MathF.Max(bar.Height, bar.Width * done) }, Accent, 4 * s);
+            if (!r.RewardEarned) list.TextCentred("Close now and there is no reward", new Vector2(cx, card.Y + card.Height * 0.8f), 13 * s, Muted);
         }
-        else Text("Close it to go back to the game", cx, card.Y + card.Height * 0.55f, (int)(15 * s), Muted);
-
-        var c = _ads.CloseButtonRect;
-        var centre = new System.Numerics.Vector2(c.X + c.Width / 2, c.Y + c.Height / 2);
-        Raylib.DrawCircleV(centre, c.Width / 2, new RColor(250, 250, 252, 235));
-        float k = c.Width * 0.2f, th = MathF.Max(2, 3 * s);
-        Raylib.DrawLineEx(centre + new System.Numerics.Vector2(-k, -k), centre + new System.Numerics.Vector2(k, k), th, Ink);
-        Raylib.DrawLineEx(centre + new System.Numerics.Vector2(-k, k), centre + new System.Numerics.Vector2(k, -k), th, Ink);
+        else list.TextCentred("Close it to go back to the game", new Vector2(cx, card.Y + card.Height * 0.55f), 15 * s, Muted);
     }
 
-    private static void Text(string text, float cx, float cy, int size, RColor color)
+    private static Vector2 Centre(RectangleF r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+}
+
+/// <summary>
+/// Shows the stand-in ads with the canvases: the banners docked in the UI's stack (dimmed and covered by a modal
+/// panel, taking the presses that land on them otherwise), a full-screen ad and its close button over everything.
+/// </summary>
+internal sealed class AdsOverlay(AdsService ads) : IUiOverlay
+{
+    private static readonly Color CloseFace = Color.Parse("#FAFAFCEB");
+    private static readonly Color CloseInk = Color.Parse("#242834");
+
+    public bool DockedAt(Vector2 screen)
     {
-        size = Math.Max(8, size);
-        int tw = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (int)(cx - tw / 2f), (int)(cy - size / 2f), size, color);
+        if (ads.Showing != null) return false;
+        foreach (var b in ads.Banners)
+            if (b.IsShown && ads.BannerRect(b).Contains(screen.X, screen.Y)) return true;
+        return false;
+    }
+
+    public void DrawDocked(DrawList list)
+    {
+        foreach (var b in ads.Banners)
+            if (b.IsShown) ads.Art.DrawBanner(list, b, ads.BannerRect(b), ads.UnitScale);
+    }
+
+    public void DrawCover(DrawList list)
+    {
+        if (ads.Showing is not { } ad) return;
+        float s = ads.UnitScale;
+        ads.Art.DrawFullScreen(list, ad, new RectangleF(0, 0, list.Width, list.Height), s);
+        var c = ads.CloseButtonRect;
+        var centre = new Vector2(c.X + c.Width / 2, c.Y + c.Height / 2);
+        list.Disc(centre, c.Width / 2, CloseFace);
+        float k = c.Width * 0.2f, th = MathF.Max(2, 3 * s);
+        list.Line(centre + new Vector2(-k, -k), centre + new Vector2(k, k), th, CloseInk);
+        list.Line(centre + new Vector2(-k, k), centre + new Vector2(k, -k), th, CloseInk);
     }
 }

@@ -13,7 +13,7 @@ namespace PinQuest.Platform;
 /// </summary>
 public sealed class AdsService : SceneSystem
 {
-    /// <summary>Before the UI, so a press on a banner never reaches the game.</summary>
+    /// <summary>A shown banner takes its presses in the UI's routing (<see cref="UI.IUiOverlay"/>); a full-screen ad blocks input while it is up.</summary>
     public override int Order => -100;
 
     private readonly List<Ad> _loading = new();
@@ -23,8 +23,10 @@ public sealed class AdsService : SceneSystem
     private int _pendingCallbacks;
     private bool _blockedBefore;
 
-    /// <summary>Draw the overlays with raylib (set when a window is open).</summary>
+    /// <summary>A window is open (the overlays are drawn into every frame's draw list either way).</summary>
     public bool Windowed { get; set; }
+    /// <summary>What the ads look like; the stand-in's plain cards unless the game gives its own.</summary>
+    public IAdArt Art { get; set; } = new StandInAdArt();
     public string? AppId { get; private set; }
     public bool IsInitialized => AppId != null;
     /// <summary>The full-screen ad covering the game, or null.</summary>
@@ -127,6 +129,7 @@ public sealed class AdsService : SceneSystem
             if (input.PointerReleased && CloseButtonRect.Contains(input.PointerScreen.X, input.PointerScreen.Y)) CloseAd();
             return;
         }
+        // the world never sees a press on a banner (the UI, when there is one, already chose what takes it)
         if (input.PointerPressed)
             foreach (var b in _banners)
                 if (b.IsShown && BannerRect(b).Contains(input.PointerScreen.X, input.PointerScreen.Y)) input.PressClaimedByUi = true;
@@ -134,9 +137,13 @@ public sealed class AdsService : SceneSystem
 
     // ---- layout in window pixels ----
 
-    /// <summary>Reference units to pixels: a 360-unit-wide phone screen across the window.</summary>
-    public float UnitScale => Scene.Screen.Width / 360f;
+    /// <summary>
+    /// Reference units to pixels: the 360 × 640 phone screen fitted inside the window. A banner keeps a phone
+    /// banner's size beside the play area, whatever the window's shape, instead of growing with its width.
+    /// </summary>
+    public float UnitScale => MathF.Max(0.01f, MathF.Min(Scene.Screen.Width / 360f, Scene.Screen.Height / 640f));
 
+    /// <summary>A banner's rectangle in window pixels: its size in reference units, centred at the bottom (or top) edge.</summary>
     public RectangleF BannerRect(BannerView b)
     {
         float s = UnitScale, w = b.Size.Width * s, h = b.Size.Height * s;

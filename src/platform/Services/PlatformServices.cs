@@ -36,7 +36,7 @@ public static class PlatformServices
         ads = new AdsService { Windowed = windowed };
         scene.Services.Set(ads);
         scene.AddSystem(ads);
-        scene.AddSystem(new AdsOverlay(ads));
+        scene.Services.Set<UI.IUiOverlay>(new AdsOverlay(ads));
         return ads;
     }
 

@@ -21,6 +21,15 @@ public sealed class UiSystem : SceneSystem
     private readonly List<UiNode> _nodes = new();
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
+    /// <summary>The platform's overlay drawn with the canvases (the ads), when the scene has one.</summary>
+    public IUiOverlay? Overlay => Scene.Services.Get<IUiOverlay>();
+
+    /// <summary>
+    /// Where the docked overlays sit among <see cref="Nodes"/>: before the backdrop of the topmost modal panel (a
+    /// shown image that blocks input over the whole canvas), so that panel dims and covers them; else above every node.
+    /// </summary>
+    public int DockSlot { get; private set; }
+
     private Button? _pressedButton;
     private PageScroller? _scroller;
     private RectangleF _scrollerRect;
@@ -53,8 +62,14 @@ public sealed class UiSystem : SceneSystem
         if (input.PointerPressed)
         {
             CancelPress();
-            var hit = HitTest(input.PointerScreen);
-            if (hit is { } node)
+            var hit = HitTest(input.PointerScreen, out bool onOverlay);
+            if (onOverlay)
+            {
+                // a docked overlay on top takes the press whole: nothing under it is pressed
+                input.PressClaimedByUi = true;
+                input.DragOwnedByUi = true;
+            }
+            else if (hit is { } node)
             {
                 input.PressClaimedByUi = true;
                 input.DragOwnedByUi = true;
@@ -124,16 +139,24 @@ public sealed class UiSystem : SceneSystem
     private static bool In(RectangleF r, Vector2 p) => p.X >= r.X && p.X <= r.Right && p.Y >= r.Y && p.Y <= r.Bottom;
 
     /// <summary>The topmost shown element under a window point that takes input, if any.</summary>
-    public UiNode? HitTest(Vector2 screen)
+    public UiNode? HitTest(Vector2 screen) => HitTest(screen, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2)"/>; <paramref name="onOverlay"/> is true (and the result null) when a docked overlay above every node under the point takes it.</summary>
+    public UiNode? HitTest(Vector2 screen, out bool onOverlay)
     {
-        for (int i = _nodes.Count - 1; i >= 0; i--)
+        onOverlay = false;
+        for (int i = _nodes.Count; i >= 0; i--)
         {
-            var n = _nodes[i];
+            if (i == DockSlot && OverlayAt(screen)) { onOverlay = true; return null; }
+            if (i == 0) break;
+            var n = _nodes[i - 1];
             if (!TakesInput(n.Object)) continue;
             if (Contains(n, n.Canvas.ScreenToCanvas(screen))) return n;
         }
         return null;
     }
+
+    private bool OverlayAt(Vector2 screen) => Overlay?.DockedAt(screen) == true;
 
     private static bool TakesInput(GameObject o)
     {
@@ -176,6 +199,17 @@ public sealed class UiSystem : SceneSystem
             var ctx = new Ctx(canvas, canvas.WorldPerUnit);
             LayoutChildren(ctx, go, full, size / 2, Vector2.Zero, Vector2.One, null, Color.White);
         }
+        DockSlot = _nodes.Count;
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+            if (IsModalBackdrop(_nodes[i])) { DockSlot = i; break; }
+    }
+
+    private static bool IsModalBackdrop(UiNode n)
+    {
+        if (n.Clip != null || n.Object.GetComponent<UiGraphic>() is not { BlocksInput: true, IsActiveAndEnabled: true }) return false;
+        var r = n.DrawRect;
+        var size = n.Canvas.Size;
+        return r.X <= 0.5f && r.Y <= 0.5f && r.Right >= size.X - 0.5f && r.Bottom >= size.Y - 0.5f;
     }
 
     private readonly record struct Ctx(Canvas Canvas, float K);
@@ -243,4 +277,16 @@ public sealed class UiSystem : SceneSystem
             LayoutChildren(ctx, c, rect, pivotPt, o2, s2, clip2, t2);
         }
     }
+}
+
+/// <summary>
+/// Something the platform shows with the canvases without being a scene object (the ads). A docked part (a banner)
+/// sits in the UI's stack at <see cref="UiSystem.DockSlot"/> and takes the presses that land on it when it is on top;
+/// a covering part (a full-screen ad) is drawn over everything.
+/// </summary>
+public interface IUiOverlay
+{
+    bool DockedAt(Vector2 screen);
+    void DrawDocked(Graphics.DrawList list);
+    void DrawCover(Graphics.DrawList list);
 }
