@@ -109,4 +109,44 @@ public class ShippedScreensTests
         host.Seconds(2.5f);
         Assert.Equal("hero/hat/full_dead", Shown(host, "Canvas/GameOverPanel/BG/Hero").GetComponent<Image>()!.Sprite);
     }
+
+    [Fact]
+    public void A_heart_bought_on_the_out_of_hearts_panel_shows_at_once_and_plays_the_level_again()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(Keys.PlayerHelth, 1);
+        var host = Start(store);
+        host.Tap("@Canvas/HomePanel/Play").Seconds(0.5f);
+        GameManager._instance!.GameOver();
+        host.Seconds(2.5f);
+        Assert.Equal("ui/icon/heart_empty", Shown(host, "Canvas/OutOfHeatPanel/BG/Icon").GetComponent<Image>()!.Sprite);
+
+        host.Tap("@Canvas/OutOfHeatPanel/BG/GetHeart");
+        WatchRewardedAd(host);
+        Assert.Equal(1, store.GetInt(Keys.PlayerHelth));
+        Assert.Equal("ui/icon/heart_full", Shown(host, "Canvas/OutOfHeatPanel/BG/Icon").GetComponent<Image>()!.Sprite);
+        Assert.Null(host.Scene.Find("Canvas/OutOfHeatPanel/BG/GetHeart"));
+
+        host.Tap("@Canvas/OutOfHeatPanel/BG/Play").Seconds(0.6f);
+        Assert.Null(host.Scene.Find("Canvas/OutOfHeatPanel"));
+        Assert.Equal("LEVEL 1", Text(host, "Canvas/GamePlayPanel/Top/Level"));
+        Assert.False(GameManager._instance.gameover);
+    }
+
+    [Fact]
+    public void Home_shows_the_hearts_left_and_the_time_until_they_come_back()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(Keys.PlayerHelth, 1);
+        var host = Start(store);
+        Assert.Null(host.Scene.Find("Canvas/HomePanel/Top/Refill"));
+        host.Tap("@Canvas/HomePanel/Play").Seconds(0.5f);
+        GameManager._instance!.GameOver();
+        host.Seconds(2.5f);
+        host.Tap("@Canvas/OutOfHeatPanel/BG/Close").Seconds(0.6f);
+
+        var hearts = Shown(host, "Canvas/HomePanel/Top/Hearts").Children.Select(h => h.GetComponent<Image>()!.Sprite).Distinct();
+        Assert.Equal(new[] { "ui/icon/heart_empty" }, hearts);
+        Assert.Matches(@"^0:29:5\d$", Text(host, "Canvas/HomePanel/Top/Refill"));
+    }
 }

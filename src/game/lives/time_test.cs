@@ -76,9 +76,22 @@ public class time_test : Component
             var panel = UIManager._instance?.OutOfHeatPanel;
             if (panel is { ActiveInHierarchy: true }) OutOfHeart._intance?.CloseButtonClick();
         }
+        RemainingText();
+    }
+
+    /// <summary>
+    /// Makes the countdown text for this moment (kept as it was once the end has passed) and returns it. Screens
+    /// that show it call this rather than read the text, which the GUI pass makes only after they have drawn.
+    /// </summary>
+    public string RemainingText()
+    {
         var remaining = unbiasedTimerEndTimestamp - Now;
         if (remaining.TotalSeconds > 0) unbiasedFormatted = Format(remaining);
+        return unbiasedFormatted;
     }
+
+    /// <summary>A refill countdown is under way.</summary>
+    public bool Running => Store.GetInt(Keys.TimerStarted) == 1;
 
     /// <summary>"H:MM:SS" of the remaining time; whole days are not shown, fractions of a second are dropped.</summary>
     public static string Format(TimeSpan remaining) =>

@@ -30,13 +30,7 @@ public class GamePlayPanel : Component
     {
         var store = Scene.Store;
         int c = ScreenText.ShowLevelData(store, Coin, LevelText);
-        int health = store.GetInt(Keys.PlayerHelth);
-        if (Helath != null)
-            for (int i = 1; i <= Helath.ChildCount; i++)
-            {
-                var img = Helath.GetChild(i - 1).GetComponent<Image>();
-                if (img != null) img.Sprite = i > health ? OffHelth : OnHelth;
-            }
+        ScreenText.ShowHearts(Helath, store.GetInt(Keys.PlayerHelth), OnHelth, OffHelth);
         ScreenText.LightIndicator(LevelIndicater, c - store.GetInt(Keys.ForlevelIndicater));
     }
 

@@ -24,6 +24,14 @@ public class HomePanel : Component
     /// <summary>The hero on the home screen, drawn in the worn avatar: <see cref="HeroSprites"/>[n] for avatar n.</summary>
     public Image? Hero;
     public List<string> HeroSprites = new();
+    /// <summary>One child per heart, each with an image: <see cref="OnHeart"/> for a heart left, <see cref="OffHeart"/> for one lost.</summary>
+    public GameObject? Hearts;
+    public string? OnHeart;
+    public string? OffHeart;
+    /// <summary>The countdown to the next refill, shown while one runs and the hearts are not full.</summary>
+    public Label? RefillText;
+    /// <summary>The mode button last turned away for want of a heart.</summary>
+    [NotContent] public int? BlockedMode;
 
     private IPreferenceStore Store => Scene.Store;
 
@@ -34,11 +42,26 @@ public class HomePanel : Component
     {
         SetDataONLevelMode();
         ScreenText.ShowWornAvatar(Store, Hero, HeroSprites);
+        ShowHearts();
     }
 
     protected override void FixedUpdate()
     {
         if (Coin != null) Coin.Text = ScreenText.Number(Store.GetInt(Keys.Coins));
+    }
+
+    protected override void Update() => ShowHearts();
+
+    /// <summary>Hearts left and, while a refill is under way, how long until it comes.</summary>
+    public void ShowHearts()
+    {
+        int hearts = Store.GetInt(Keys.PlayerHelth);
+        ScreenText.ShowHearts(Hearts, hearts, OnHeart, OffHeart);
+        if (RefillText == null) return;
+        var timer = time_test._timeTest;
+        bool counting = hearts < 3 && timer is { IsAlive: true, Running: true };
+        RefillText.GameObject.SetActive(counting);
+        if (counting) RefillText.Text = timer!.RemainingText();
     }
 
     public string? OpenSprite(int mode) => mode switch { 1 => Level1Open, 2 => Level2Open, 3 => Level3Open, 4 => Level4Open, _ => null };
@@ -93,9 +116,11 @@ public class HomePanel : Component
         var ui = UIManager._instance;
         if (Store.GetInt(Keys.PlayerHelth) == 0)
         {
+            BlockedMode = level;
             GameManager.Show(ui?.OutOfHeatPanel, true);
             return;
         }
+        BlockedMode = null;
         if (level != 0)
         {
             Store.SetInt(Keys.CurrentSelectedMode, level);

@@ -25,6 +25,14 @@ internal static class ScreenText
         image.Sprite = sprites[worn >= 0 && worn < sprites.Count ? worn : 0];
     }
 
+    /// <summary>Child i − 1 of <paramref name="hearts"/> shows <paramref name="off"/> when i is above <paramref name="left"/>, <paramref name="on"/> otherwise.</summary>
+    public static void ShowHearts(GameObject? hearts, int left, string? on, string? off)
+    {
+        if (hearts == null) return;
+        for (int i = 1; i <= hearts.ChildCount; i++)
+            if (hearts.GetChild(i - 1).GetComponent<Image>() is { } img) img.Sprite = i > left ? off : on;
+    }
+
     /// <summary>Lights the first <paramref name="lit"/> steps (the lit mark is each step's child 0).</summary>
     public static void LightIndicator(GameObject? indicator, int lit)
     {

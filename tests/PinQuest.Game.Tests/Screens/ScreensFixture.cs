@@ -27,6 +27,8 @@ public sealed class ScreensFixture
     public GameObject CoinImage { get; }
     public GameObject LevelGrids { get; }
     public AllLevelCompletePanel AllComplete { get; }
+    public OutOfHeart Hearts { get; }
+    public Tween HeartsBox { get; }
     public GameObject AllCompleteCoinImage { get; }
 
     public const int CoinsInGroup = 10;
@@ -54,6 +56,7 @@ public sealed class ScreensFixture
         (Win, CoinImage) = BuildWin();
         Over = BuildOver();
         (AllComplete, AllCompleteCoinImage) = BuildAllComplete();
+        (Hearts, HeartsBox) = WireOutOfHearts();
         var playMore = F.Panel("PlayMorePanel");
         var bg = Obj("Bg", playMore);
         for (int i = 0; i < 4; i++) Obj("Mode" + (i + 1), bg);
@@ -159,6 +162,25 @@ public sealed class ScreensFixture
         return (panel, image);
     }
 
+    private (OutOfHeart, Tween) WireOutOfHearts()
+    {
+        var p = F.Panel("OutOfHeatPanel");
+        var hearts = p.GetComponent<OutOfHeart>()!;
+        hearts.BG = Obj("BG", p);
+        var box = (Tween)hearts.BG.AddComponent(new Tween
+        {
+            Animate = TweenProperty.Scale, UseFrom = true, From = new Vector2(0.6f), To = Vector2.One, Duration = 0.3f, PlayOnStart = true,
+        });
+        hearts.timer = Lbl(Obj("Timer", hearts.BG));
+        hearts.HeartIcon = Img(Obj("Icon", hearts.BG), "unset");
+        hearts.OnHeart = "HeartOn";
+        hearts.OffHeart = "HeartOff";
+        hearts.Info = Lbl(Obj("Info", hearts.BG));
+        hearts.GetHeartButton = Obj("GetHeart", hearts.BG);
+        hearts.PlayButton = Obj("Play", hearts.BG, active: false);
+        return (hearts, box);
+    }
+
     private GameOverPanel BuildOver()
     {
         var p = F.Panel("GameOverPanel");
@@ -177,11 +199,17 @@ public sealed class ScreensFixture
             Img(Obj("Picture", b));
             Lbl(Obj("Label", b));
         }
+        var heartsOnHome = Obj("Hearts", p);
+        for (int i = 0; i < 3; i++) Img(Obj("Heart" + i, heartsOnHome), "unset");
         var home = new HomePanel
         {
             Coin = Lbl(Obj("Coin", p)),
             Hero = Img(Obj("Hero", p), "unset"),
             HeroSprites = { "Hood", "Helmet", "Hat" },
+            Hearts = heartsOnHome,
+            OnHeart = "HeartOn",
+            OffHeart = "HeartOff",
+            RefillText = Lbl(Obj("Refill", p)),
             LevelMode = modes,
             Level1Open = "Open1", Level2Open = "Open2", Level3Open = "Open3", Level4Open = "Open4",
             Level1Close = "Close1", Level2Close = "Close2", Level3Close = "Close3", Level4Close = "Close4",
