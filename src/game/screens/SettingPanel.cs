@@ -65,7 +65,11 @@ public class SettingPanel : Component
     }
 }
 
-/// <summary>Stretches its sprite to fill the main camera's view exactly (width and height independently).</summary>
+/// <summary>
+/// Scales its sprite to cover the main camera's view, keeping the sprite's proportions: the side that fits exactly
+/// fills the view, the other overhangs it evenly (a wide window crops the top and bottom of a portrait backdrop
+/// instead of widening its bricks).
+/// </summary>
 [ContentComponent]
 public class SetBgWithResution : Component
 {
@@ -86,11 +90,12 @@ public class SetBgWithResution : Component
         var cam = Scene.MainCamera;
         var sprite = GetComponent<SpriteRenderer>();
         if (cam == null || sprite == null || Scene.Screen.Height <= 0) return;
-        float h = 2f * cam.OrthographicSize;
+        float h = cam.ViewHeight;
         float w = h / Scene.Screen.Height * Scene.Screen.Width;
         var size = sprite.Size;
         if (size.X <= 0 || size.Y <= 0) return;
-        GameObject.LocalScale = new Vector2(w / size.X, h / size.Y);
+        float k = MathF.Max(w / size.X, h / size.Y);
+        GameObject.LocalScale = new Vector2(k, k);
         _fitFor = (Scene.Screen.Width, Scene.Screen.Height, cam.OrthographicSize);
     }
 }

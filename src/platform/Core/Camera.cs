@@ -4,7 +4,8 @@ namespace PinQuest.Platform;
 
 /// <summary>
 /// Orthographic camera. The view is 2 × <see cref="OrthographicSize"/> world units tall and as wide as the
-/// window's aspect allows; it keeps its height when the window is resized.
+/// window's aspect allows; it keeps its height when the window is resized. A window narrower than the reference
+/// resolution's shape sees a taller view instead, so the play area made for that shape stays whole.
 /// </summary>
 [ContentComponent]
 public class Camera : Component
@@ -15,7 +16,17 @@ public class Camera : Component
     /// <summary>Lower depth draws first; the main camera is the enabled one with the highest depth.</summary>
     public float Depth;
 
-    public float ViewHeight => OrthographicSize * 2f;
+    public float ViewHeight
+    {
+        get
+        {
+            float h = OrthographicSize * 2f, aspect = Scene.Screen.Aspect;
+            var reference = Scene.Settings.ReferenceResolution;
+            if (reference.X <= 0 || reference.Y <= 0 || aspect <= 0) return h;
+            float least = reference.X / reference.Y;
+            return aspect < least ? h * least / aspect : h;
+        }
+    }
     public float ViewWidth => ViewHeight * Scene.Screen.Aspect;
     public Vector2 Center => GameObject.Position;
 

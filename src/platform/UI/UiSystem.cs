@@ -26,7 +26,8 @@ public sealed class UiSystem : SceneSystem
 
     /// <summary>
     /// Where the docked overlays sit among <see cref="Nodes"/>: before the backdrop of the topmost modal panel (a
-    /// shown image that blocks input over the whole canvas), so that panel dims and covers them; else above every node.
+    /// see-through colour that blocks input over the whole canvas), so that panel dims and covers them; else above
+    /// every node, a full screen's own picture included.
     /// </summary>
     public int DockSlot { get; private set; }
 
@@ -199,14 +200,21 @@ public sealed class UiSystem : SceneSystem
             var ctx = new Ctx(canvas, canvas.WorldPerUnit);
             LayoutChildren(ctx, go, full, size / 2, Vector2.Zero, Vector2.One, null, Color.White);
         }
+        // the topmost element over the whole canvas that blocks input decides: a see-through backdrop (a modal
+        // panel's dimmer) goes over the banner; a screen's own picture stays under it
         DockSlot = _nodes.Count;
         for (int i = _nodes.Count - 1; i >= 0; i--)
-            if (IsModalBackdrop(_nodes[i])) { DockSlot = i; break; }
+        {
+            if (!CoversCanvas(_nodes[i], out var graphic)) continue;
+            if (graphic is Image { Sprite: null } img && img.Color.A * _nodes[i].Tint.A < 1) DockSlot = i;
+            break;
+        }
     }
 
-    private static bool IsModalBackdrop(UiNode n)
+    private static bool CoversCanvas(UiNode n, out UiGraphic? graphic)
     {
-        if (n.Clip != null || n.Object.GetComponent<UiGraphic>() is not { BlocksInput: true, IsActiveAndEnabled: true }) return false;
+        graphic = n.Object.GetComponent<UiGraphic>();
+        if (n.Clip != null || graphic is not { BlocksInput: true, IsActiveAndEnabled: true }) return false;
         var r = n.DrawRect;
         var size = n.Canvas.Size;
         return r.X <= 0.5f && r.Y <= 0.5f && r.Right >= size.X - 0.5f && r.Bottom >= size.Y - 0.5f;

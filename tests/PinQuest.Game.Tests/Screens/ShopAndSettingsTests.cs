@@ -283,14 +283,18 @@ public class BackgroundFitTests
     }
 
     [Theory]
-    [InlineData(1080, 1920, 10f, 20f, 0.5625f, 0.5f)]
-    [InlineData(1920, 1080, 10f, 20f, 1.7777778f, 0.5f)]
-    [InlineData(540, 960, 5.625f, 10f, 1f, 1f)]
-    public void The_background_is_stretched_to_the_cameras_view(int w, int h, float sx, float sy, float ex, float ey)
+    [InlineData(1080, 1920, 10f, 20f, 0.5625f)]   // the width fits, the top and bottom overhang
+    [InlineData(1920, 1080, 10f, 20f, 1.7777778f)] // a wide window: the width fits, far more overhangs
+    [InlineData(540, 960, 5.625f, 10f, 1f)]        // the phone shape the art was made for fits exactly
+    [InlineData(540, 960, 20f, 10f, 1f)]           // a wide sprite in a tall window: the height fits
+    [InlineData(360, 640, 5.625f, 10f, 1f)]
+    public void The_background_covers_the_cameras_view_keeping_its_proportions(int w, int h, float sx, float sy, float scale)
     {
-        var (_, bg, _) = FitScene(w, h, new Vector2(sx, sy));
-        Assert.Equal(ex, bg.LocalScale.X, 5);
-        Assert.Equal(ey, bg.LocalScale.Y, 5);
+        var (_, bg, cam) = FitScene(w, h, new Vector2(sx, sy));
+        Assert.Equal(scale, bg.LocalScale.X, 5);
+        Assert.Equal(scale, bg.LocalScale.Y, 5);
+        var shown = new Vector2(sx, sy) * bg.LocalScale;
+        Assert.True(shown.X >= cam.ViewWidth - 1e-4f && shown.Y >= cam.ViewHeight - 1e-4f, $"{shown} does not cover {cam.ViewSize}");
     }
 
     [Fact]
@@ -301,6 +305,6 @@ public class BackgroundFitTests
         scene.Screen.Height = 1080;
         scene.Frame(1f / 60f);
         Assert.Equal(1.7777778f, bg.LocalScale.X, 5);
-        Assert.Equal(0.5f, bg.LocalScale.Y, 5);
+        Assert.Equal(1.7777778f, bg.LocalScale.Y, 5);
     }
 }

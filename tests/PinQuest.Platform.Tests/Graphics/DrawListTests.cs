@@ -49,14 +49,15 @@ public class DrawListTests
             return o;
         }
 
-        /// <summary>A modal panel: a backdrop over the whole canvas that blocks input, and a card on it.</summary>
-        public GameObject Modal(string name)
+        /// <summary>A panel over the whole canvas that blocks input (a see-through dimmer, or a screen with its own picture), and a card on it.</summary>
+        public GameObject Modal(string name, float alpha = 0.6f, string? sprite = null)
         {
             var o = Scene.CreateObject(name, Canvas);
             o.AddComponent<RectTransform>().Stretch();
             var img = o.AddComponent<Image>();
             img.BlocksInput = true;
-            img.Color = new Color(0, 0, 0, 0.6f);
+            img.Color = new Color(0, 0, 0, alpha);
+            img.Sprite = sprite;
             Panel(name + "Card", Vector2.Zero, new Vector2(600, 400), parent: o);
             return o;
         }
@@ -173,6 +174,21 @@ public class DrawListTests
         s.Host.Frame();
         int button = s.IndexOf("Button"), banner = s.IndexOf("Advertisement"), backdrop = s.IndexOf("Pause"), card = s.IndexOf("PauseCard");
         Assert.True(button < banner && banner < backdrop && backdrop < card, $"button {button}, banner {banner}, backdrop {backdrop}, card {card}");
+    }
+
+    [Theory]
+    [InlineData(1f, null)]          // an opaque colour screen
+    [InlineData(1f, "bg/home")]     // a screen with its own picture
+    [InlineData(0.5f, "bg/home")]   // a see-through picture is still a screen, not a dimmer
+    public void A_full_screen_panel_of_its_own_keeps_the_banner_on_top(float alpha, string? sprite)
+    {
+        var s = new Stage();
+        s.Banner();
+        s.Modal("Home", alpha, sprite);
+        s.Host.Frame();
+        Assert.True(s.IndexOf("HomeCard") < s.IndexOf("Advertisement"));
+        var ui = s.Scene.GetSystem<UiSystem>()!;
+        Assert.Equal(ui.Nodes.Count, ui.DockSlot);
     }
 
     [Fact]

@@ -65,11 +65,14 @@ public class LineRendererTests
 public class CameraTests
 {
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1080, 1920)]
-    [InlineData(960, 540)]
-    [InlineData(300, 1200)]
-    public void A_resize_keeps_the_view_height_and_the_conversions_agree(int w, int h)
+    [InlineData(540, 960, 10f)]
+    [InlineData(1080, 1920, 10f)]
+    [InlineData(960, 540, 10f)]
+    [InlineData(1280, 720, 10f)]
+    // narrower than the 1080 × 1920 reference: the view grows taller so the reference width (5.625) still fits
+    [InlineData(300, 1200, 22.5f)]
+    [InlineData(450, 960, 12f)]
+    public void A_resize_keeps_the_view_height_and_the_conversions_agree(int w, int h, float viewHeight)
     {
         var scene = new Scene();
         var camObj = scene.CreateObject("Cam");
@@ -78,12 +81,13 @@ public class CameraTests
         cam.OrthographicSize = 5;
         scene.Screen.Width = 540; scene.Screen.Height = 960;
         scene.Screen.Width = w; scene.Screen.Height = h;
-        Assert.Equal(10, cam.ViewHeight);
-        Assert.Equal(10f * w / h, cam.ViewWidth, 4);
+        Assert.Equal(viewHeight, cam.ViewHeight, 4);
+        Assert.Equal(viewHeight * w / h, cam.ViewWidth, 4);
+        Assert.True(cam.ViewWidth >= 5.625f - 1e-4f, "the play area's width is cut");
         // the window's top-left corner is the view's top-left corner, its centre the camera
         var topLeft = cam.ScreenToWorld(Vector2.Zero);
         Assert.Equal(1 - cam.ViewWidth / 2, topLeft.X, 4);
-        Assert.Equal(-2 + 5, topLeft.Y, 4);
+        Assert.Equal(-2 + viewHeight / 2, topLeft.Y, 4);
         Assert.Equal(new Vector2(1, -2), cam.ScreenToWorld(new Vector2(w / 2f, h / 2f)));
         foreach (var p in new[] { new Vector2(0.3f, 4.1f), new Vector2(-2.6f, -4.2f) })
         {
@@ -91,7 +95,7 @@ public class CameraTests
             Assert.Equal(p.X, back.X, 3);
             Assert.Equal(p.Y, back.Y, 3);
         }
-        Assert.Equal(h / 10f, cam.PixelsPerUnit, 4);
+        Assert.Equal(h / viewHeight, cam.PixelsPerUnit, 4);
     }
 }
 

@@ -41,7 +41,9 @@ public class BannerPressTests
         var (ui, calls, banner) = Setup();
         var modal = ui.Scene.CreateObject("Modal", ui.Canvas);
         modal.AddComponent<RectTransform>().Stretch();
-        modal.AddComponent<Image>().BlocksInput = true;
+        var dimmer = modal.AddComponent<Image>();
+        dimmer.BlocksInput = true;
+        dimmer.Color = new Color(0, 0, 0, 0.6f);
         var close = ui.Rect("Close", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(300, 100), modal);
         close.AddComponent<Image>();
         var closeCalls = close.AddComponent<CallRecorder>();
