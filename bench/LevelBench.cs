@@ -18,12 +18,11 @@ internal static class LevelBench
     {
         var content = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : FindContent();
         if (content == null) { Console.Error.WriteLine("levels: no content folder found (pass it as the first argument)"); return 2; }
-        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"levels: every shipped level's solution replayed headless from {content}");
         Console.WriteLine("  level            frames  mean ms/frame  worst ms/frame  bodies at the end");
 
-        var probe = HeadlessHost.FromContent(content);
+        var probe = HeadlessHost.FromContent(content, components: GameComponents.Registry);
         probe.Frame();
         var gm = probe.Scene.FindComponents<GameManager>().FirstOrDefault();
         if (gm == null) { Console.Error.WriteLine("levels: the scene has no GameManager"); return 2; }

@@ -10,20 +10,22 @@ internal static class Launcher
 {
     public const int Ok = 0, Fault = 1, BadInput = 2, AlreadyRunning = 3;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdout, stderr, PinQuest.Game.GameComponents.Registry);
+
+    /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/>, with content naming the components of <paramref name="components"/>.</summary>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, ComponentRegistry components)
     {
         try
         {
-            // content names the game's components; the loader must know them before any load or check
-            ComponentRegistry.RegisterAssembly(typeof(PinQuest.Game.GameManager).Assembly);
             var command = CommandLine.Parse(args);
             return command.Kind switch
             {
                 CommandKind.Help => Help(stdout),
-                CommandKind.CheckContent => CheckContent(command.Options, stdout, stderr),
-                CommandKind.CheckLevels => CheckLevels(command.Options, stdout),
+                CommandKind.CheckContent => CheckContent(command.Options, stdout, stderr, components),
+                CommandKind.CheckLevels => CheckLevels(command.Options, stdout, components),
                 CommandKind.Prefs => PrefsCommand.Run(command.PrefsArgs, DataDir(command.Options), stdout, stderr),
-                _ => Play(command.Options, stderr),
+                _ => Play(command.Options, stderr, components),
             };
         }
         catch (UsageException e)
@@ -55,27 +57,27 @@ internal static class Launcher
         return Ok;
     }
 
-    private static int CheckContent(HostOptions o, TextWriter stdout, TextWriter stderr)
+    private static int CheckContent(HostOptions o, TextWriter stdout, TextWriter stderr, ComponentRegistry components)
     {
         var content = ContentFolder(o.ContentDir);
-        var errors = ContentLoader.Check(content, SceneFile(o.SceneFile, content));
+        var errors = ContentLoader.Check(content, SceneFile(o.SceneFile, content), components);
         foreach (var error in errors) stderr.WriteLine(error.ToString());
         if (errors.Count > 0) return BadInput;
         stdout.WriteLine($"content ok: {content}");
         return Ok;
     }
 
-    private static int CheckLevels(HostOptions o, TextWriter stdout)
+    private static int CheckLevels(HostOptions o, TextWriter stdout, ComponentRegistry components)
     {
         var content = ContentFolder(o.ContentDir);
         // a line per level as it is decided: a long check shows its progress
-        var report = PinQuest.Game.LevelChecker.Check(content, level => stdout.WriteLine(level.Line));
+        var report = PinQuest.Game.LevelChecker.Check(content, level => stdout.WriteLine(level.Line), components);
         if (report.Notice != null) stdout.WriteLine(report.Notice);
         stdout.WriteLine(report.Summary);
         return report.AllWon ? Ok : BadInput;
     }
 
-    private static int Play(HostOptions o, TextWriter stderr)
+    private static int Play(HostOptions o, TextWriter stderr, ComponentRegistry components)
     {
         // every input is checked before anything opens
         var script = o.ScriptFile == null ? null : Script.Load(ExistingFile(o.ScriptFile, "--script"));
@@ -101,11 +103,11 @@ internal static class Launcher
 
         if (o.Headless)
         {
-            var host = HeadlessHost.FromContent(content, sceneFile, store, devMode: o.DevMode, log: NewLog(o), dataDir: dataDir);
+            var host = HeadlessHost.FromContent(content, sceneFile, store, devMode: o.DevMode, log: NewLog(o), dataDir: dataDir, components: components);
             return host.Play(runner, () => signals.Requested);
         }
         var window = new WindowHost(o, dataDir, stderr);
-        return window.Run((w, h) => GameScene.Create(content, sceneFile, store, NewLog(o), w, h, window: true, o.DevMode, dataDir),
+        return window.Run((w, h) => GameScene.Create(content, sceneFile, store, NewLog(o), w, h, window: true, o.DevMode, dataDir, components),
             runner, () => signals.Requested);
     }
 

@@ -56,12 +56,14 @@ public sealed class FixtureFault : Component
 /// <summary>A tiny content folder: the managers, a camera and two mode templates of levels that carry proofs.</summary>
 public sealed class LevelFixture : IDisposable
 {
+    /// <summary>The game's components and the fixture's own.</summary>
+    public static readonly ComponentRegistry Components = new(typeof(GameManager).Assembly, typeof(FixtureTap).Assembly);
+
     public TempDir Dir { get; } = new();
     public string Path => Dir.Path;
 
     public LevelFixture(string templates, params (string File, string Json)[] levels)
     {
-        ComponentRegistry.RegisterAssembly(typeof(FixtureTap).Assembly);
         Directory.CreateDirectory(System.IO.Path.Combine(Path, "templates"));
         Directory.CreateDirectory(System.IO.Path.Combine(Path, "levels"));
         Dir.File("project.json", """{ "scene": "scene.json", "settings": { "ads.loadDelay": "0" } }""");
@@ -171,7 +173,7 @@ public sealed class LevelCheckerTests
     public void A_proof_is_read_into_the_level_and_its_steps_keep_their_numbers()
     {
         using var f = new LevelFixture(LevelFixture.TwoModes, LevelFixture.AllKinds);
-        var scene = ContentLoader.CreateScene(f.Path, null, new MemoryPreferenceStore(), new Log());
+        var scene = ContentLoader.CreateScene(f.Path, null, new MemoryPreferenceStore(), new Log(), LevelFixture.Components);
         var swipe = scene.LoadTemplate("Side")!.GetChild(1).GetComponent<LevelProof>()!;
         Assert.Equal(["drag -2 0 2 0 0.5", "wait 0.1"], swipe.Solution);
         var steps = LevelProof.ToScript(swipe.Blunder, "blunder").Commands;
@@ -198,7 +200,7 @@ public sealed class LevelCheckerTests
     {
         using var f = new LevelFixture(LevelFixture.TwoModes,
             [.. LevelFixture.AllKinds.Where(l => l.Item1 != "bare.json"), ("bare.json", $$"""{ "name": "Bare", "active": false, {{keys}} }""")]);
-        var error = Assert.Single(ContentLoader.Check(f.Path));
+        var error = Assert.Single(ContentLoader.Check(f.Path, components: LevelFixture.Components));
         Assert.Equal(("levels/bare.json", path), (error.File, error.JsonPath));
         Assert.Contains(fault, error.Message);
 
@@ -228,7 +230,7 @@ public sealed class LevelCheckerTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Launcher.Run(["check-levels", "--content", content], stdout, stderr);
+        int code = Launcher.Run(["check-levels", "--content", content], stdout, stderr, LevelFixture.Components);
         return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), stderr.ToString());
     }
 }

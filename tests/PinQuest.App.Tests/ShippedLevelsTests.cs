@@ -40,7 +40,7 @@ public sealed class ShippedLevelsTests
     /// <summary>Every level child of every mode the scene's GameManager names, with its proof if it has one.</summary>
     private static List<(int Mode, int Level, LevelProof? Proof)> LevelsAndProofs(string content)
     {
-        var scene = ContentLoader.CreateScene(content, null, new MemoryPreferenceStore(), new Log());
+        var scene = ContentLoader.CreateScene(content, null, new MemoryPreferenceStore(), new Log(), GameComponents.Registry);
         var levels = new List<(int, int, LevelProof?)>();
         var gm = scene.FindComponents<GameManager>().FirstOrDefault();
         if (gm == null) return levels;

@@ -14,8 +14,7 @@ public class ShippedSceneTests
 
     private static HeadlessHost Start(MemoryPreferenceStore? store = null)
     {
-        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
-        var host = HeadlessHost.FromContent(Content, store: store ?? new MemoryPreferenceStore());
+        var host = HeadlessHost.FromContent(Content, store: store ?? new MemoryPreferenceStore(), components: GameComponents.Registry);
         host.Frames(2);
         return host;
     }

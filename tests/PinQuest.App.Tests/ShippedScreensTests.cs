@@ -13,8 +13,7 @@ public class ShippedScreensTests
 
     private static HeadlessHost Start(MemoryPreferenceStore? store = null)
     {
-        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
-        var host = HeadlessHost.FromContent(Content, store: store ?? new MemoryPreferenceStore());
+        var host = HeadlessHost.FromContent(Content, store: store ?? new MemoryPreferenceStore(), components: GameComponents.Registry);
         host.Frames(2);
         return host;
     }

@@ -21,8 +21,7 @@ public class WindowShapeTests
 
     private static (HeadlessHost host, RecordingBackend drawn) Start(int w, int h, MemoryPreferenceStore store)
     {
-        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
-        var host = HeadlessHost.FromContent(Content, store: store, width: w, height: h);
+        var host = HeadlessHost.FromContent(Content, store: store, width: w, height: h, components: GameComponents.Registry);
         var drawn = host.RecordDrawing();
         host.Seconds(1.5f);
         return (host, drawn);

@@ -4,7 +4,7 @@ using PinQuest.Platform;
 namespace PinQuest.Game.Tests;
 
 /// <summary>A scene with the managers, one panel object per screen and five mode templates of hidden levels.</summary>
-public sealed class FlowFixture
+public sealed class FlowFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
     public Scene Scene { get; }
@@ -17,12 +17,14 @@ public sealed class FlowFixture
 
     public FlowFixture(params int[] levelsPerMode) : this(null, levelsPerMode) { }
 
-    public FlowFixture(MemoryPreferenceStore? store, params int[] levelsPerMode)
+    public FlowFixture(MemoryPreferenceStore? store, params int[] levelsPerMode) : this(store, null, levelsPerMode) { }
+
+    /// <param name="wrapStore">The store the scene sees, made around <see cref="Store"/> (a recording one).</param>
+    public FlowFixture(MemoryPreferenceStore? store, Func<IPreferenceStore, IPreferenceStore>? wrapStore, params int[] levelsPerMode)
     {
         if (store != null) Store = store;
         if (levelsPerMode.Length == 0) levelsPerMode = new[] { 20, 30, 5, 5, 5 };
-        Scene = new Scene(store: Store);
-        Scene.Services.Set<IClock>(Clock);
+        Scene = new Scene(new SceneOptions { Store = wrapStore?.Invoke(Store) ?? Store, Clock = Clock });
         var managers = Scene.CreateObject("Managers");
         var uiObj = Scene.CreateObject("Canvas");
         foreach (var name in new[] { "GameWinPanel", "GameOverPanel", "HomePanel", "LevelSelectPanel", "AllLevelComplete",
@@ -82,4 +84,6 @@ public sealed class FlowFixture
     }
 
     public int Int(string key) => Store.GetInt(key);
+
+    public void Dispose() => Scene.Dispose();
 }

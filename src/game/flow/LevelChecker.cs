@@ -35,10 +35,10 @@ public static class LevelChecker
     public const int Hearts = 3;
 
     /// <summary>Checks every level of every mode. A content fault throws <see cref="ContentLoadException"/>.</summary>
-    public static LevelCheckReport Check(string contentDir, Action<LevelCheck>? onLevel = null)
+    public static LevelCheckReport Check(string contentDir, Action<LevelCheck>? onLevel = null, ComponentRegistry? components = null)
     {
-        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
-        var probe = HeadlessHost.FromContent(contentDir);
+        components ??= GameComponents.Registry;
+        var probe = HeadlessHost.FromContent(contentDir, components: components);
         probe.Frame();
         var gm = probe.Scene.FindComponents<GameManager>().FirstOrDefault();
         if (gm == null) return new LevelCheckReport([], "no levels: the scene has no GameManager");
@@ -50,7 +50,7 @@ public static class LevelChecker
             if (mode == null) continue;
             for (int i = 0; i < mode.ChildCount; i++)
             {
-                var check = CheckLevel(contentDir, m, i, mode.GetChild(i).GetComponent<LevelProof>());
+                var check = CheckLevel(contentDir, m, i, mode.GetChild(i).GetComponent<LevelProof>(), components);
                 results.Add(check);
                 onLevel?.Invoke(check);
             }
@@ -58,19 +58,19 @@ public static class LevelChecker
         return new LevelCheckReport(results, results.Count == 0 ? "no levels: the level modes are empty" : null);
     }
 
-    private static LevelCheck CheckLevel(string contentDir, int m, int i, LevelProof? proof)
+    private static LevelCheck CheckLevel(string contentDir, int m, int i, LevelProof? proof, ComponentRegistry components)
     {
         string name = $"mode {m} level {i + 1}";
         LevelCheck Verdict(bool won, string what) => new(m, i + 1, won, $"{name}: {what}");
         if (proof == null || proof.Solution.Count == 0) return Verdict(false, "no solution");
 
-        var solution = Play(contentDir, m, i, proof.Solution, "solution");
+        var solution = Play(contentDir, m, i, proof.Solution, "solution", components);
         if (solution.Problem != null) return Verdict(false, solution.Problem);
         if (solution.Outcome != Outcome.Won)
             return Verdict(false, $"solution did not win ({solution.Describe()})");
 
         if (proof.Blunder.Count == 0) return Verdict(false, "no blunder");
-        var blunder = Play(contentDir, m, i, proof.Blunder, "blunder");
+        var blunder = Play(contentDir, m, i, proof.Blunder, "blunder", components);
         if (blunder.Problem != null) return Verdict(false, blunder.Problem);
         if (blunder.Outcome != Outcome.Lost)
             return Verdict(false, $"blunder did not lose ({blunder.Describe()})");
@@ -96,7 +96,7 @@ public static class LevelChecker
     /// A fresh headless game from the content folder on mode <paramref name="m"/> level <paramref name="i"/> (open,
     /// selected, full hearts), home screen hidden and the level started; null when the scene has no GameManager.
     /// </summary>
-    public static (HeadlessHost Host, GameManager Game)? StartLevel(string contentDir, int m, int i)
+    public static (HeadlessHost Host, GameManager Game)? StartLevel(string contentDir, int m, int i, ComponentRegistry? components = null)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(Keys.CurrentSelectedMode, m);
@@ -106,7 +106,7 @@ public static class LevelChecker
         store.SetInt(Keys.Of(Keys.IslevelModeOpen, m), 1);
         store.SetInt(Keys.PlayerHelth, Hearts);
 
-        var host = HeadlessHost.FromContent(contentDir, store: store);
+        var host = HeadlessHost.FromContent(contentDir, store: store, components: components ?? GameComponents.Registry);
         host.Frame();
         var gm = host.Scene.FindComponents<GameManager>().FirstOrDefault();
         if (gm == null) return null;
@@ -117,7 +117,7 @@ public static class LevelChecker
 
     /// <summary>A fresh game on mode <paramref name="m"/> level <paramref name="i"/>, the steps played, then up to
     /// <see cref="SecondsAfterSteps"/> more until the level is won or lost.</summary>
-    private static Run Play(string contentDir, int m, int i, IReadOnlyList<string> steps, string which)
+    private static Run Play(string contentDir, int m, int i, IReadOnlyList<string> steps, string which, ComponentRegistry components)
     {
         Script script;
         try { script = LevelProof.ToScript(steps, which); }
@@ -127,7 +127,7 @@ public static class LevelChecker
         double start = 0;
         try
         {
-            var started = StartLevel(contentDir, m, i);
+            var started = StartLevel(contentDir, m, i, components);
             if (started == null) return new Run(Outcome.Playing, 0, "the scene has no GameManager");
             (host, var gm) = started.Value;
             start = host.Time.Time;

@@ -18,7 +18,7 @@ public class time_test : Component
     [NotContent] public string unbiasedFormatted = "";
 
     private IPreferenceStore Store => Scene.Store;
-    private DateTime Now => Scene.Services.Get<IClock>()?.Now ?? DateTime.Now;
+    private DateTime Now => Scene.Clock.Now;
     private DateTime DefaultEnd => Now.AddSeconds(Seconds);
 
     protected override void Awake()

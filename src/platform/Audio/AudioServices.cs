@@ -1,22 +1,20 @@
 namespace PinQuest.Platform.Audio;
 
-/// <summary>Attaches audio to a scene.</summary>
+/// <summary>Makes a scene's audio.</summary>
 public static class AudioServices
 {
     /// <summary>
-    /// Adds the scene's audio system: the device when <paramref name="openDevice"/> is set and it opens, else the
-    /// silent backend that records every play. Registers the example synthesised clips. Calling it again returns
-    /// the system already attached.
+    /// The audio system: on <paramref name="backend"/> when given, else the device when <paramref name="openDevice"/>
+    /// is set and it opens, else the silent backend that records every play. Registers the example synthesised clips.
     /// </summary>
-    public static AudioSystem Attach(Scene scene, bool openDevice)
+    public static AudioSystem Create(Log log, bool openDevice, IAudioBackend? backend = null)
     {
-        var existing = scene.Services.Get<AudioSystem>();
-        if (existing != null) return existing;
-        IAudioBackend? backend = openDevice ? RaylibAudioBackend.TryOpen() : null;
-        if (openDevice && backend == null) scene.Log.Info("audio: no device opened; sound is silent");
+        if (backend == null && openDevice)
+        {
+            backend = RaylibAudioBackend.TryOpen();
+            if (backend == null) log.Info("audio: no device opened; sound is silent");
+        }
         var system = new AudioSystem(backend);
-        scene.Services.Set(system);
-        scene.AddSystem(system);
         SynthClips.RegisterExamples(system);
         return system;
     }

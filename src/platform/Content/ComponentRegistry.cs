@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace PinQuest.Platform.Content;
@@ -17,86 +18,102 @@ internal sealed class ContentMember
         new() { Name = p.Name, Type = p.PropertyType, Set = p.SetValue, Get = p.GetValue };
 }
 
-/// <summary>Which component types content may name.</summary>
-public static class ComponentRegistry
+/// <summary>
+/// Which component types content may name: every [ContentComponent] class of the platform and of the assemblies
+/// given. A scene carries one; it never changes after it is made.
+/// </summary>
+public sealed class ComponentRegistry
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> Registered = new();
-    private static readonly Dictionary<Type, Dictionary<string, ContentMember>> MemberCache = new();
+    /// <summary>The platform's own components only.</summary>
+    public static ComponentRegistry Platform { get; } = new();
 
-    static ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
 
-    /// <summary>Registers every [ContentComponent] class of an assembly. Registering twice is harmless.</summary>
-    public static void RegisterAssembly(Assembly assembly)
+    /// <summary>The platform's components and those of <paramref name="assemblies"/>. Throws when two types claim one name.</summary>
+    public ComponentRegistry(params Assembly[] assemblies)
     {
-        lock (Gate)
+        var seen = new HashSet<Assembly> { typeof(Component).Assembly };
+        Add(typeof(Component).Assembly);
+        foreach (var a in assemblies) if (seen.Add(a)) Add(a);
+    }
+
+    private void Add(Assembly assembly)
+    {
+        foreach (var (name, t) in ContentTypes.Of(assembly))
         {
-            if (!Registered.Add(assembly)) return;
-            foreach (var t in assembly.GetTypes())
-            {
-                var attr = t.GetCustomAttribute<ContentComponentAttribute>(inherit: false);
-                if (attr == null) continue;
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null)
-                    throw new InvalidOperationException($"{t.FullName} is marked [ContentComponent] but is not a concrete component with a parameterless constructor");
-                string name = attr.Name ?? t.Name;
-                if (ByName.TryGetValue(name, out var other) && other != t)
-                    throw new InvalidOperationException($"content component name '{name}' is used by both {other.FullName} and {t.FullName}");
-                ByName[name] = t;
-            }
+            if (_byName.TryGetValue(name, out var other) && other != t)
+                throw new InvalidOperationException($"content component name '{name}' is used by both {other.FullName} and {t.FullName}");
+            _byName[name] = t;
         }
     }
 
     /// <summary>The component type content calls <paramref name="name"/>, or null.</summary>
-    public static Type? Find(string name)
-    {
-        lock (Gate) return ByName.TryGetValue(name, out var t) ? t : null;
-    }
+    public Type? Find(string name) => _byName.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>Every registered content name.</summary>
-    public static IReadOnlyCollection<string> Names
-    {
-        get { lock (Gate) return ByName.Keys.ToArray(); }
-    }
+    public IReadOnlyCollection<string> Names => _byName.Keys;
 
     /// <summary>The name content uses for a component type.</summary>
     public static string NameOf(Type t) => t.GetCustomAttribute<ContentComponentAttribute>(inherit: false)?.Name ?? t.Name;
+}
+
+/// <summary>
+/// Facts about types that never change while the process runs (which classes of an assembly are content
+/// components, which members content may set), worked out once per type.
+/// </summary>
+internal static class ContentTypes
+{
+    private static readonly ConcurrentDictionary<Assembly, (string Name, Type Type)[]> ByAssembly = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, ContentMember>> ComponentMemberCache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, ContentMember>> RecordMemberCache = new();
+
+    /// <summary>The [ContentComponent] classes of an assembly with their content names.</summary>
+    public static (string Name, Type Type)[] Of(Assembly assembly) => ByAssembly.GetOrAdd(assembly, static a =>
+    {
+        var list = new List<(string, Type)>();
+        foreach (var t in a.GetTypes())
+        {
+            var attr = t.GetCustomAttribute<ContentComponentAttribute>(inherit: false);
+            if (attr == null) continue;
+            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null)
+                throw new InvalidOperationException($"{t.FullName} is marked [ContentComponent] but is not a concrete component with a parameterless constructor");
+            list.Add((attr.Name ?? t.Name, t));
+        }
+        return list.ToArray();
+    });
 
     /// <summary>Settable members of a component: public instance fields and [Field] properties, minus [NotContent].</summary>
-    internal static IReadOnlyDictionary<string, ContentMember> ComponentMembers(Type t) => Members(t, component: true);
+    public static IReadOnlyDictionary<string, ContentMember> ComponentMembers(Type t) =>
+        ComponentMemberCache.GetOrAdd(t, static t => Members(t, component: true));
 
     /// <summary>Settable members of a plain class or record: public fields and public settable properties.</summary>
-    internal static IReadOnlyDictionary<string, ContentMember> RecordMembers(Type t) => Members(t, component: false);
+    public static IReadOnlyDictionary<string, ContentMember> RecordMembers(Type t) =>
+        RecordMemberCache.GetOrAdd(t, static t => Members(t, component: false));
 
     private static Dictionary<string, ContentMember> Members(Type t, bool component)
     {
-        lock (Gate)
+        var map = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (MemberCache.TryGetValue(t, out var cached)) return cached;
-            var map = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (f.IsInitOnly || f.IsDefined(typeof(NotContentAttribute))) continue;
-                map.TryAdd(f.Name, ContentMember.Of(f));
-            }
-            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (p.IsDefined(typeof(NotContentAttribute)) || p.GetIndexParameters().Length > 0) continue;
-                if (component && !p.IsDefined(typeof(FieldAttribute))) continue;
-                if (p.SetMethod is not { IsPublic: true }) continue;
-                map.TryAdd(p.Name, ContentMember.Of(p));
-            }
-            if (component)
-            {
-                map["enabled"] = new ContentMember
-                {
-                    Name = "enabled", Type = typeof(bool),
-                    Set = (o, v) => ((Component)o).Enabled = (bool)v!,
-                    Get = o => ((Component)o).Enabled,
-                };
-            }
-            MemberCache[t] = map;
-            return map;
+            if (f.IsInitOnly || f.IsDefined(typeof(NotContentAttribute))) continue;
+            map.TryAdd(f.Name, ContentMember.Of(f));
         }
+        foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (p.IsDefined(typeof(NotContentAttribute)) || p.GetIndexParameters().Length > 0) continue;
+            if (component && !p.IsDefined(typeof(FieldAttribute))) continue;
+            if (p.SetMethod is not { IsPublic: true }) continue;
+            map.TryAdd(p.Name, ContentMember.Of(p));
+        }
+        if (component)
+        {
+            map["enabled"] = new ContentMember
+            {
+                Name = "enabled", Type = typeof(bool),
+                Set = (o, v) => ((Component)o).Enabled = (bool)v!,
+                Get = o => ((Component)o).Enabled,
+            };
+        }
+        return map;
     }
 }

@@ -355,7 +355,7 @@ internal sealed class ContentBuild
         {
             var cp = JsonPath.Prop(path, p.Name);
             var (typeName, ordinal) = SplitOrdinal(p.Name);
-            var type = ordinal > 0 ? ComponentRegistry.Find(typeName) : null;
+            var type = ordinal > 0 ? _scene.Components.Find(typeName) : null;
             if (type == null) { Error(u, cp, $"unknown component '{p.Name}'"); continue; }
             if (p.Value.ValueKind != JsonValueKind.Object) { Error(u, cp, $"expected an object of fields, got {JsonPath.Describe(p.Value)}"); continue; }
             // over a template: merge into the component it already has; "Name#2" is the second of that type
@@ -369,7 +369,7 @@ internal sealed class ContentBuild
                 catch (TargetInvocationException ex) { Error(u, cp, $"cannot create component '{typeName}': {(ex.InnerException ?? ex).Message}"); continue; }
                 obj.AddComponent(comp);
             }
-            var members = ComponentRegistry.ComponentMembers(type);
+            var members = ContentTypes.ComponentMembers(type);
             foreach (var f in p.Value.EnumerateObject())
             {
                 var fp = JsonPath.Prop(cp, f.Name);
@@ -407,10 +407,10 @@ internal sealed class ContentBuild
             if (dot <= 0 || dot == last.Length - 1) { Error(u, kp, "a set key reads [Child/Path/]Component.Field or [Child/Path.]active"); continue; }
             string head = last[..dot], tail = last[(dot + 1)..];
             var (typeName, ordinal) = SplitOrdinal(head);
-            var type = ordinal > 0 ? ComponentRegistry.Find(typeName) : null;
+            var type = ordinal > 0 ? _scene.Components.Find(typeName) : null;
             // "Camera.active" on a child named like a component still means the child
             bool childProperty = ObjectProperties.Contains(tail) &&
-                (type == null || (!ComponentRegistry.ComponentMembers(type).ContainsKey(tail) && obj.FindChild(childPath.Length == 0 ? head : childPath + "/" + head) != null));
+                (type == null || (!ContentTypes.ComponentMembers(type).ContainsKey(tail) && obj.FindChild(childPath.Length == 0 ? head : childPath + "/" + head) != null));
             if (childProperty)
             {
                 var childOnly = childPath.Length == 0 ? head : childPath + "/" + head;
@@ -424,7 +424,7 @@ internal sealed class ContentBuild
             if (target == null) { Error(u, kp, $"no child '{childPath}' in '{obj.Name}'"); continue; }
             var comp = target.ComponentList.Where(c => c.GetType() == type).Skip(ordinal - 1).FirstOrDefault();
             if (comp == null) { Error(u, kp, $"'{target.Name}' has no component '{head}'"); continue; }
-            if (!ComponentRegistry.ComponentMembers(type).TryGetValue(tail, out var member)) { Error(u, kp, $"unknown field '{tail}' on {typeName}"); continue; }
+            if (!ContentTypes.ComponentMembers(type).TryGetValue(tail, out var member)) { Error(u, kp, $"unknown field '{tail}' on {typeName}"); continue; }
             var value = p.Value;
             u.Pending.Add(() => Assign(comp, member, value, kp, u));
         }
@@ -558,7 +558,7 @@ internal sealed class ContentBuild
             if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return true;
             if (v.ValueKind != JsonValueKind.Object) return Wrong(u, path, $"an object ({t.Name})", v);
             var rec = Activator.CreateInstance(t)!;
-            var members = ComponentRegistry.RecordMembers(t);
+            var members = ContentTypes.RecordMembers(t);
             bool ok = true;
             foreach (var p in v.EnumerateObject())
             {
@@ -652,11 +652,11 @@ internal sealed class ContentBuild
             }
         }
         if (!hasCall) { Error(u, path, "bad call binding: missing \"call\""); return false; }
-        var problem = CallBinding.Validate(binding.Call, ComponentRegistry.Find, binding.Arg);
+        var problem = CallBinding.Validate(binding.Call, _scene.Components.Find, binding.Arg);
         if (problem != null) { Error(u, JsonPath.Prop(path, "call"), "bad call binding: " + problem); return false; }
         if (binding.Target != null)
         {
-            var type = ComponentRegistry.Find(binding.Call[..binding.Call.LastIndexOf('.')])!;
+            var type = _scene.Components.Find(binding.Call[..binding.Call.LastIndexOf('.')])!;
             if (!binding.Target.ComponentList.Any(type.IsInstanceOfType))
             {
                 Error(u, JsonPath.Prop(path, "target"), $"bad call binding: '{targetText}' has no {ComponentRegistry.NameOf(type)}");

@@ -2,42 +2,66 @@ using System.Text.Json;
 
 namespace PinQuest.Platform.Content;
 
+/// <summary>project.json as read once: the folder's settings and the scene file it names.</summary>
+public sealed class ContentProject
+{
+    internal ContentProject(ContentFiles files, ProjectSettings settings, string sceneFile)
+    {
+        Files = files;
+        Settings = settings;
+        SceneFile = sceneFile;
+    }
+
+    internal ContentFiles Files { get; }
+    public string ContentDir => Files.Root;
+    public ProjectSettings Settings { get; }
+    /// <summary>The scene file project.json names, relative to the folder.</summary>
+    public string SceneFile { get; }
+}
+
 /// <summary>Reads the content folder: project settings, templates, the scene and the levels it includes.</summary>
 public static class ContentLoader
 {
     /// <summary>Reads project.json. Throws <see cref="ContentLoadException"/>.</summary>
-    public static ProjectSettings LoadSettings(string contentDir)
+    public static ContentProject ReadProject(string contentDir)
     {
         var files = new ContentFiles(contentDir);
-        var (settings, _) = ProjectReader.Read(files);
+        var (settings, named) = ProjectReader.Read(files);
         ThrowIfAny(files);
-        return settings;
+        return new ContentProject(files, settings, named);
     }
+
+    /// <summary>Reads the settings of project.json. Throws <see cref="ContentLoadException"/>.</summary>
+    public static ProjectSettings LoadSettings(string contentDir) => ReadProject(contentDir).Settings;
 
     /// <summary>Loads templates and the scene file (default: the one project.json names) into <paramref name="scene"/>
     /// and sets <see cref="Scene.Builder"/> so a reload builds it again. Throws <see cref="ContentLoadException"/>;
     /// on a fault the scene is left as it was.</summary>
-    public static void LoadInto(Scene scene, string contentDir, string? sceneFile = null)
+    public static void LoadInto(Scene scene, ContentProject project, string? sceneFile = null)
     {
-        var files = new ContentFiles(contentDir);
-        var scenePath = ScenePath(files, sceneFile ?? SceneNamedByProject(files), fromProject: sceneFile == null);
+        var files = project.Files;
+        var scenePath = ScenePath(files, sceneFile ?? project.SceneFile, fromProject: sceneFile == null);
         ThrowIfAny(files);
         var loaded = new LoadedContent(files, scenePath!);
         loaded.Build(scene);
         scene.Builder = loaded.Build;
     }
 
-    /// <summary>Creates a scene from the folder: settings, store, log, then <see cref="LoadInto"/>.</summary>
-    public static Scene CreateScene(string contentDir, string? sceneFile, IPreferenceStore store, Log log)
+    /// <summary>As <see cref="LoadInto(Scene, ContentProject, string?)"/>, reading the folder's project first.</summary>
+    public static void LoadInto(Scene scene, string contentDir, string? sceneFile = null) =>
+        LoadInto(scene, ReadProject(contentDir), sceneFile);
+
+    /// <summary>Creates a scene from the folder (its settings, the store, the log, the component types content may name), then loads it.</summary>
+    public static Scene CreateScene(string contentDir, string? sceneFile, IPreferenceStore store, Log log, ComponentRegistry? components = null)
     {
-        var settings = LoadSettings(contentDir);
-        var scene = new Scene(settings, store, log);
-        LoadInto(scene, contentDir, sceneFile);
+        var project = ReadProject(contentDir);
+        var scene = new Scene(new SceneOptions { Settings = project.Settings, Store = store, Log = log, Components = components });
+        LoadInto(scene, project, sceneFile);
         return scene;
     }
 
     /// <summary>Checks every file of the folder (project, templates, scene, levels) without running anything; empty when all is well.</summary>
-    public static IReadOnlyList<ContentError> Check(string contentDir, string? sceneFile = null)
+    public static IReadOnlyList<ContentError> Check(string contentDir, string? sceneFile = null, ComponentRegistry? components = null)
     {
         var files = new ContentFiles(contentDir);
         try
@@ -47,7 +71,8 @@ public static class ContentLoader
             var (settings, named) = ProjectReader.Read(files);
             var scenePath = ScenePath(files, sceneFile ?? named, fromProject: sceneFile == null);
             // a throwaway scene: objects are only stored, never activated
-            var build = new ContentBuild(new Scene(settings), files);
+            using var scene = new Scene(new SceneOptions { Settings = settings, Components = components });
+            var build = new ContentBuild(scene, files);
             build.CollectTemplates();
             build.BuildAllTemplates();
             if (scenePath != null) build.BuildScene(scenePath);
@@ -59,15 +84,6 @@ public static class ContentLoader
             files.Error(files.Root, "$", $"the check stopped: {e.GetType().Name}: {e.Message}");
         }
         return Distinct(files.Errors);
-    }
-
-    private static string SceneNamedByProject(ContentFiles files)
-    {
-        var full = Path.Combine(files.Root, ProjectReader.FileName);
-        if (File.Exists(full) && files.Parse(full) is { ValueKind: JsonValueKind.Object } root &&
-            root.TryGetProperty("scene", out var s) && s.ValueKind == JsonValueKind.String)
-            return s.GetString()!;
-        return ProjectReader.DefaultScene;
     }
 
     /// <summary>The scene file: relative to the folder and inside it, or an absolute path given by the operator.</summary>

@@ -1,501 +1,174 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
+using PinQuest.Platform.Content;
+using PinQuest.Platform.Graphics;
 
 namespace PinQuest.Platform;
 
 /// <summary>
-/// The live scene: the object tree, its templates, the clock, the scheduler, input and the systems.
-/// <see cref="Frame"/> runs one frame in a fixed order:
-/// input → fixed steps (FixedUpdate, world step, contact events) → taps → starts → Update →
-/// scheduled calls and routines → LateUpdate → render world and UI → OnGui → destroy flush.
+/// A live scene, put together once when it is made: the <see cref="Context"/> (time, input, store, clock,
+/// physics, audio, ads, the component registry...), the object tree, the component lifecycle, and the frame
+/// script that runs one frame in a fixed order (see <see cref="Frame"/>). The members here are the doors game
+/// code uses; the work happens in those parts.
 /// </summary>
-public sealed partial class Scene
+public sealed class Scene : IDisposable
 {
-    public GameTime Time { get; } = new();
-    public Scheduler Scheduler { get; }
-    public Log Log { get; }
-    public Input Input { get; } = new();
-    public ScreenInfo Screen { get; } = new();
-    public ProjectSettings Settings { get; }
-    public IPreferenceStore Store { get; set; }
-    /// <summary>Extra services by type (audio, clock, ads...).</summary>
-    public ServiceBag Services { get; } = new();
-    /// <summary>Rebuilds the scene's contents on <see cref="Reload"/>; set by whoever loaded it.</summary>
-    public Action<Scene>? Builder { get; set; }
-    /// <summary>True when started with developer shortcuts enabled.</summary>
-    public bool DevMode { get; set; }
-
-    internal readonly List<GameObject> RootList = new();
-    public IReadOnlyList<GameObject> Roots => RootList;
-    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
-    public IReadOnlyDictionary<string, GameObject> Templates => _templates;
-
-    private readonly List<SceneSystem> _systems = new();
-    private SceneSystem[] _systemArray = Array.Empty<SceneSystem>();
-    private readonly List<Camera> _cameras = new();
-
-    private readonly List<Component> _fixedUpdates = new();
-    private readonly List<Component> _updates = new();
-    private readonly List<Component> _lateUpdates = new();
-    private readonly List<Component> _guis = new();
-    private readonly List<Component> _startQueue = new();
-    private readonly Stack<Component[]> _bufferPool = new();
-    private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
-    private bool _listsDirty;
-    private long _componentSeq;
+    public SceneContext Context { get; }
+    internal ObjectTree Tree { get; }
+    internal Lifecycle Lifecycle { get; }
+    private readonly FrameScript _frame;
     private bool _reloadRequested;
-    private bool _quitDone;
-    private bool _paused;
+    private bool _disposed;
 
     public Scene(ProjectSettings? settings = null, IPreferenceStore? store = null, Log? log = null)
+        : this(new SceneOptions { Settings = settings, Store = store, Log = log }) { }
+
+    public Scene(SceneOptions options)
     {
-        Settings = settings ?? new ProjectSettings();
-        Store = store ?? new MemoryPreferenceStore();
-        Log = log ?? new Log();
-        Log.Clock = () => Time.Time;
-        Scheduler = new Scheduler(Time);
-        ApplyTimeSettings();
+        Context = new SceneContext(options);
+        DevMode = options.DevMode;
+        Tree = new ObjectTree(this);
+        Lifecycle = new Lifecycle(this);
+        _frame = new FrameScript(this, Lifecycle);
+        foreach (var s in Context.Systems) _frame.Add(s);
     }
 
-    public void ApplyTimeSettings()
-    {
-        Time.FixedDeltaTime = Settings.FixedStep;
-        Time.MaxStepsPerFrame = Settings.MaxStepsPerFrame;
-        Time.MaxDeltaTime = Settings.MaxFrameDelta;
-    }
+    // ---------------- the context ----------------
 
-    // ---------------- systems ----------------
+    public GameTime Time => Context.Time;
+    public Scheduler Scheduler => Context.Scheduler;
+    public Log Log => Context.Log;
+    public Input Input => Context.Input;
+    public ScreenInfo Screen => Context.Screen;
+    public ProjectSettings Settings => Context.Settings;
+    public IPreferenceStore Store => Context.Store;
+    /// <summary>"Now": the tamper-resistant clock unless the host gave another.</summary>
+    public IClock Clock => Context.Clock;
+    public PhysicsWorld Physics => Context.Physics;
+    public AudioSystem Audio => Context.Audio;
+    public AdsService Ads => Context.Ads;
+    public ComponentRegistry Components => Context.Components;
+    /// <summary>The rendering quality level in force.</summary>
+    public Quality Quality => Context.Quality;
+    /// <summary>The named vector sprites (empty until <see cref="Presentation.Attach"/> reads the art folder).</summary>
+    public SpriteLibrary Sprites => Context.Sprites;
 
-    public T AddSystem<T>(T system) where T : SceneSystem
-    {
-        system.Scene = this;
-        _systems.Add(system);
-        // stable: systems of equal order keep the order they were added in
-        _systemArray = _systems.OrderBy(static s => s.Order).ToArray();
-        _systems.Clear();
-        _systems.AddRange(_systemArray);
-        return system;
-    }
+    /// <summary>True when started with developer shortcuts enabled.</summary>
+    public bool DevMode { get; set; }
+    /// <summary>Rebuilds the scene's contents on <see cref="Reload"/>; set by whoever loaded it.</summary>
+    public Action<Scene>? Builder { get; set; }
 
-    public T? GetSystem<T>() where T : SceneSystem
-    {
-        foreach (var s in _systems) if (s is T t) return t;
-        return null;
-    }
-
-    public IReadOnlyList<SceneSystem> Systems => _systems;
-
-    // ---------------- cameras ----------------
-
-    internal void RegisterCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
-    internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
-
+    /// <summary>Renderers shown now (enabled on active objects), in no particular order.</summary>
+    public IReadOnlyCollection<Renderer> ShownRenderers => Context.Shown.Renderers;
+    internal HashSet<Renderer> RendererList => Context.Shown.Renderers;
+    internal HashSet<Canvas> CanvasList => Context.Shown.Canvases;
+    internal void RegisterCamera(Camera c) => Context.Shown.Add(c);
+    internal void UnregisterCamera(Camera c) => Context.Shown.Remove(c);
     /// <summary>The enabled camera with the highest depth, or null.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            Camera? best = null;
-            foreach (var c in _cameras) if (c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
-            return best;
-        }
-    }
-
+    public Camera? MainCamera => Context.Shown.MainCamera;
     /// <summary>The pointer in world space through the main camera (zero without a camera).</summary>
     public Vector2 PointerWorld => MainCamera?.ScreenToWorld(Input.PointerScreen) ?? Vector2.Zero;
 
+    // ---------------- systems ----------------
+
+    /// <summary>Adds a system that takes part in the frame (the host's UI and renderer).</summary>
+    public T AddSystem<T>(T system) where T : SceneSystem => _frame.Add(system);
+    public T? GetSystem<T>() where T : SceneSystem => _frame.Get<T>();
+    public IReadOnlyList<SceneSystem> Systems => _frame.Systems;
+
     // ---------------- objects ----------------
 
+    public IReadOnlyList<GameObject> Roots => Tree.Roots;
+    public IReadOnlyDictionary<string, GameObject> Templates => Tree.Templates;
+
     /// <summary>Creates a live, active object (at the root, or under <paramref name="parent"/>).</summary>
-    public GameObject CreateObject(string name, GameObject? parent = null)
-    {
-        if (parent is { IsTemplate: true }) return CreateInTemplate(name, parent);
-        var o = new GameObject(this, name);
-        if (parent != null) parent.AttachChildRaw(o); else RootList.Add(o);
-        RefreshActivation(o);
-        return o;
-    }
-
+    public GameObject CreateObject(string name, GameObject? parent = null) => Tree.Create(name, parent);
     /// <summary>Creates a stored template root, registered under <paramref name="resourcePath"/> when given.</summary>
-    public GameObject CreateTemplate(string name, string? resourcePath = null)
-    {
-        var o = new GameObject(this, name) { IsTemplate = true };
-        if (resourcePath != null) _templates[resourcePath] = o;
-        return o;
-    }
-
+    public GameObject CreateTemplate(string name, string? resourcePath = null) => Tree.CreateTemplate(name, resourcePath);
     /// <summary>Adds a child inside a template (never activated).</summary>
-    public GameObject CreateInTemplate(string name, GameObject templateParent)
-    {
-        var o = new GameObject(this, name) { IsTemplate = true };
-        templateParent.AttachChildRaw(o);
-        return o;
-    }
-
-    public void RegisterTemplate(string resourcePath, GameObject template)
-    {
-        if (!template.IsTemplate) throw new InvalidOperationException($"'{template.Name}' is not a template");
-        _templates[resourcePath] = template;
-    }
-
+    public GameObject CreateInTemplate(string name, GameObject templateParent) => Tree.CreateInTemplate(name, templateParent);
+    public void RegisterTemplate(string resourcePath, GameObject template) => Tree.RegisterTemplate(resourcePath, template);
     /// <summary>Loads a template by its resource path, or null.</summary>
-    public GameObject? LoadTemplate(string resourcePath) => _templates.TryGetValue(resourcePath, out var t) ? t : null;
+    public GameObject? LoadTemplate(string resourcePath) => Tree.LoadTemplate(resourcePath);
 
     /// <summary>Spawns a copy at a world position and rotation, at the root or under a parent.</summary>
-    public GameObject Instantiate(GameObject original, Vector2 position, float rotation, GameObject? parent = null)
-    {
-        var copy = CloneTree(original);
-        copy.SetActiveSelfRaw(original.ActiveSelf);
-        if (parent != null) parent.AttachChildRaw(copy); else RootList.Add(copy);
-        copy.SetPose(position, rotation);
-        FinishClone(copy);
-        return copy;
-    }
+    public GameObject Instantiate(GameObject original, Vector2 position, float rotation, GameObject? parent = null) =>
+        Tree.Spawn(original, parent, position, rotation);
 
     /// <summary>Spawns a copy placed by its own local placement, under <paramref name="parent"/> (or at the root).</summary>
-    public GameObject Instantiate(GameObject original, GameObject? parent = null)
-    {
-        var copy = CloneTree(original);
-        copy.SetActiveSelfRaw(original.ActiveSelf);
-        if (parent != null) parent.AttachChildRaw(copy); else RootList.Add(copy);
-        copy.MarkPoseDirty();
-        FinishClone(copy);
-        return copy;
-    }
+    public GameObject Instantiate(GameObject original, GameObject? parent = null) => Tree.Spawn(original, parent, null, 0);
 
-    private void FinishClone(GameObject copy)
-    {
-        copy.ActiveInHierarchy = false;
-        RefreshActivation(copy);
-    }
+    /// <summary>
+    /// Spawns copies of several stored roots as live roots, sharing one reference map so references between them
+    /// point at the copies; every copy is complete before the first one is activated.
+    /// </summary>
+    public IReadOnlyList<GameObject> InstantiateRoots(IReadOnlyList<GameObject> originals) => Tree.SpawnRoots(originals, null);
+
+    /// <summary>
+    /// As <see cref="InstantiateRoots(IReadOnlyList{GameObject})"/>, with some stored objects already live (kept over
+    /// a reload): references to them, and to their descendants and components, go to the live ones instead of new copies.
+    /// </summary>
+    internal IReadOnlyList<GameObject> InstantiateRoots(IReadOnlyList<GameObject> originals, IReadOnlyList<(GameObject Stored, GameObject Live)> alreadyLive) =>
+        Tree.SpawnRoots(originals, alreadyLive.Count == 0 ? null : alreadyLive);
+
+    /// <summary>Copies a stored object into template storage (under <paramref name="parent"/> when given); references inside the tree point at the copy.</summary>
+    internal GameObject CloneStored(GameObject original, GameObject? parent) => Tree.CopyStored(original, parent);
 
     /// <summary>Destroys an object and its descendants at the end of this frame.</summary>
     public void Destroy(GameObject? obj)
     {
-        if (obj == null || obj.Destroyed || obj.DestroyPending) return;
-        if (obj.IsTemplate && obj.Parent == null)
-        {
-            foreach (var kv in _templates.Where(kv => kv.Value == obj).ToList()) _templates.Remove(kv.Key);
-        }
-        obj.DestroyPending = true;
-        _destroyQueue.Add(obj);
+        if (obj != null) Lifecycle.Destroy(obj);
     }
 
-    /// <summary>Destroys an object after a delay in game time.</summary>
+    /// <summary>Destroys an object once <paramref name="delay"/> seconds of game time have passed (then at the end of that frame).</summary>
     public void Destroy(GameObject obj, float delay)
     {
-        if (delay <= 0) { Destroy(obj); return; }
-        var holder = DelayHolder();
-        holder.Invoke("Destroy", delay, () => { if (obj.IsAlive) Destroy(obj); });
+        if (delay <= 0) Destroy(obj);
+        else Lifecycle.DestroyAfter(obj, delay);
     }
 
     /// <summary>Removes one component at the end of this frame.</summary>
     public void Destroy(Component? c)
     {
-        if (c == null || c.Destroyed || c.DestroyPending) return;
-        c.DestroyPending = true;
-        _componentDestroyQueue.Add(c);
+        if (c != null) Lifecycle.Destroy(c);
     }
 
-    private DelayedWork? _delayHolder;
-    private DelayedWork DelayHolder()
-    {
-        if (_delayHolder is { IsAlive: true }) return _delayHolder;
-        var o = CreateObject("__delayed");
-        o.KeepOnReload = true;
-        _delayHolder = o.AddComponent<DelayedWork>();
-        return _delayHolder;
-    }
-
-    private sealed class DelayedWork : Component { }
+    /// <summary>Carries out every pending destroy now (the end-of-frame flush).</summary>
+    public void FlushDestroyed() => Lifecycle.FlushDestroyed();
 
     // ---------------- search ----------------
 
     /// <summary>Finds an active object by name, or by a path from the root ("Canvas/GameWInPanel/BG").</summary>
-    public GameObject? Find(string nameOrPath)
-    {
-        if (nameOrPath.Contains('/'))
-        {
-            var parts = nameOrPath.Trim('/').Split('/');
-            foreach (var r in RootList)
-            {
-                if (!r.ActiveInHierarchy || r.DestroyPending || r.Name != parts[0]) continue;
-                GameObject? cur = r;
-                for (int i = 1; i < parts.Length && cur != null; i++)
-                {
-                    GameObject? next = null;
-                    foreach (var c in cur.Children)
-                        if (c.ActiveInHierarchy && !c.Destroyed && c.Name == parts[i]) { next = c; break; }
-                    cur = next;
-                }
-                if (cur != null) return cur;
-            }
-            return null;
-        }
-        foreach (var r in RootList)
-        {
-            var f = FindByName(r, nameOrPath);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
+    public GameObject? Find(string nameOrPath) => Tree.Find(nameOrPath);
     /// <summary>Finds an object by path or name whether it is active or not.</summary>
-    public GameObject? FindIncludingInactive(string nameOrPath)
-    {
-        if (nameOrPath.Contains('/'))
-        {
-            var parts = nameOrPath.Trim('/').Split('/', 2);
-            foreach (var r in RootList)
-            {
-                if (r.Destroyed || r.Name != parts[0]) continue;
-                var f = parts.Length == 1 ? r : r.FindChild(parts[1]);
-                if (f != null) return f;
-            }
-            return null;
-        }
-        foreach (var r in RootList)
-            foreach (var o in r.SelfAndDescendants())
-                if (!o.Destroyed && o.Name == nameOrPath) return o;
-        return null;
-    }
-
-    private static GameObject? FindByName(GameObject o, string name)
-    {
-        if (!o.ActiveInHierarchy || o.Destroyed) return null;
-        if (o.Name == name) return o;
-        foreach (var c in o.Children)
-        {
-            var f = FindByName(c, name);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
+    public GameObject? FindIncludingInactive(string nameOrPath) => Tree.FindIncludingInactive(nameOrPath);
     /// <summary>First active object with the tag, in tree order.</summary>
-    public GameObject? FindWithTag(string tag)
-    {
-        foreach (var r in RootList)
-        {
-            var f = FindTag(r, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    private static GameObject? FindTag(GameObject o, string tag)
-    {
-        if (!o.ActiveInHierarchy || o.Destroyed) return null;
-        if (o.Tag == tag) return o;
-        foreach (var c in o.Children)
-        {
-            var f = FindTag(c, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    public List<GameObject> FindAllWithTag(string tag)
-    {
-        var result = new List<GameObject>();
-        foreach (var r in RootList) Walk(r);
-        return result;
-        void Walk(GameObject o)
-        {
-            if (!o.ActiveInHierarchy || o.Destroyed) return;
-            if (o.Tag == tag) result.Add(o);
-            foreach (var c in o.Children) Walk(c);
-        }
-    }
-
+    public GameObject? FindWithTag(string tag) => Tree.FindWithTag(tag);
+    public List<GameObject> FindAllWithTag(string tag) => Tree.FindAllWithTag(tag);
     /// <summary>Every active, enabled component of a type, in tree order.</summary>
-    public List<T> FindComponents<T>() where T : class
-    {
-        var result = new List<T>();
-        foreach (var r in RootList) Walk(r);
-        return result;
-        void Walk(GameObject o)
-        {
-            if (!o.ActiveInHierarchy || o.Destroyed) return;
-            foreach (var c in o.ComponentList) if (c is T t && c.IsActiveAndEnabled) result.Add(t);
-            foreach (var ch in o.Children) Walk(ch);
-        }
-    }
+    public List<T> FindComponents<T>() where T : class => Tree.FindComponents<T>();
 
-    internal int RootIndexOf(GameObject o) => RootList.IndexOf(o);
+    internal int RootIndexOf(GameObject o) => Tree.Roots.IndexOf(o);
+    internal List<GameObject> RootList => Tree.Roots;
 
-    // ---------------- lifecycle ----------------
+    // ---------------- lifecycle hooks from objects and components ----------------
 
-    private readonly List<GameObject> _walkBuffer = new();
-
-    internal void RefreshActivation(GameObject obj)
-    {
-        bool now = obj.ActiveSelf && obj.ParentChainActive();
-        if (now == obj.ActiveInHierarchy) return;
-        var batch = new List<GameObject>();
-        if (now)
-        {
-            MarkActive(obj, batch);
-            foreach (var o in batch)
-            {
-                if (!o.ActiveInHierarchy || o.Destroyed) continue;
-                var comps = o.ComponentList.ToArray();
-                foreach (var c in comps)
-                {
-                    if (c.Destroyed || !o.ActiveInHierarchy) continue;
-                    if (!c.Awoken) AwakeComponent(c);
-                    if (c.Enabled && !c.EnabledCalled && o.ActiveInHierarchy && !c.Destroyed) EnableComponent(c);
-                }
-            }
-        }
-        else
-        {
-            MarkInactive(obj, batch);
-            foreach (var o in batch)
-            {
-                Scheduler.StopRoutines(o);
-                foreach (var c in o.ComponentList.ToArray())
-                    if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
-            }
-        }
-    }
-
-    private static void MarkActive(GameObject o, List<GameObject> batch)
-    {
-        if (o.ActiveInHierarchy || o.Destroyed) return;
-        o.ActiveInHierarchy = true;
-        batch.Add(o);
-        foreach (var c in o.Children) if (c.ActiveSelf) MarkActive(c, batch);
-    }
-
-    private static void MarkInactive(GameObject o, List<GameObject> batch)
-    {
-        if (!o.ActiveInHierarchy) return;
-        o.ActiveInHierarchy = false;
-        batch.Add(o);
-        foreach (var c in o.Children) MarkInactive(c, batch);
-    }
-
-    private void AwakeComponent(Component c)
-    {
-        c.Awoken = true;
-        c.Sequence = _componentSeq++;
-        c.Callbacks = CallbacksOf(c.GetType());
-        if ((c.Callbacks & ComponentCallbacks.FixedUpdate) != 0) _fixedUpdates.Add(c);
-        if ((c.Callbacks & ComponentCallbacks.Update) != 0) _updates.Add(c);
-        if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0) _lateUpdates.Add(c);
-        if ((c.Callbacks & ComponentCallbacks.OnGui) != 0) _guis.Add(c);
-        c.Awake();
-    }
-
-    private void EnableComponent(Component c)
-    {
-        c.EnabledCalled = true;
-        c.OnEnable();
-        if (!c.Started && !c.StartQueued && c.EnabledCalled)
-        {
-            c.StartQueued = true;
-            _startQueue.Add(c);
-        }
-    }
-
-    internal void OnComponentAdded(Component c)
-    {
-        var o = c.GameObject;
-        if (!o.ActiveInHierarchy || o.IsTemplate) return;
-        AwakeComponent(c);
-        if (c.Enabled && o.ActiveInHierarchy && !c.Destroyed) EnableComponent(c);
-    }
-
-    internal void OnComponentEnabledChanged(Component c)
-    {
-        if (!c.Awoken || !c.GameObject.ActiveInHierarchy) return;
-        if (c.Enabled && !c.EnabledCalled) EnableComponent(c);
-        else if (!c.Enabled && c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
-    }
-
-    internal void OnHierarchyChanged(GameObject o)
-    {
-        if (o.IsTemplate || o.Destroyed) return;
-        RefreshActivation(o);
-    }
-
-    private void RunStarts()
-    {
-        // starts may create components that start in the same pass
-        for (int guard = 0; guard < 16 && _startQueue.Count > 0; guard++)
-        {
-            var batch = _startQueue.ToArray();
-            _startQueue.Clear();
-            foreach (var c in batch)
-            {
-                c.StartQueued = false;
-                if (c.Started || c.Destroyed) continue;
-                if (!c.IsActiveAndEnabled) continue; // re-queued when enabled again
-                c.Started = true;
-                c.Start();
-            }
-        }
-    }
-
-    private static readonly Dictionary<Type, ComponentCallbacks> CallbackCache = new();
-
-    private static ComponentCallbacks CallbacksOf(Type t)
-    {
-        lock (CallbackCache)
-        {
-            if (CallbackCache.TryGetValue(t, out var cb)) return cb;
-            cb = ComponentCallbacks.None;
-            if (Overrides(t, nameof(Component.FixedUpdate))) cb |= ComponentCallbacks.FixedUpdate;
-            if (Overrides(t, nameof(Component.Update))) cb |= ComponentCallbacks.Update;
-            if (Overrides(t, nameof(Component.LateUpdate))) cb |= ComponentCallbacks.LateUpdate;
-            if (Overrides(t, nameof(Component.OnGui))) cb |= ComponentCallbacks.OnGui;
-            CallbackCache[t] = cb;
-            return cb;
-        }
-    }
-
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    }
+    internal void RefreshActivation(GameObject obj) => Lifecycle.RefreshActivation(obj);
+    internal void OnComponentAdded(Component c) => Lifecycle.OnComponentAdded(c);
+    internal void OnComponentEnabledChanged(Component c) => Lifecycle.OnComponentEnabledChanged(c);
+    internal void OnHierarchyChanged(GameObject o) => Lifecycle.OnHierarchyChanged(o);
 
     // ---------------- the frame ----------------
 
-    /// <summary>Runs one frame of <paramref name="rawDelta"/> real seconds (capped; scaled by the time scale).</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="rawDelta"/> real seconds (capped; scaled by the time scale), in this order:
+    /// input → fixed steps (FixedUpdate, world step, contact events) → taps → starts → Update → scheduled calls,
+    /// routines and delayed destroys → LateUpdate → render world and UI → OnGui → destroy flush; then a reload
+    /// when one was asked for.
+    /// </summary>
     public void Frame(float rawDelta)
     {
-        int steps = Time.BeginFrame(rawDelta);
-        Input.BeginFrame();
-        foreach (var s in _systemArray) s.BeginFrame();
-        RunStarts();
-
-        for (int i = 0; i < steps; i++)
-        {
-            Time.InFixedStep = true;
-            try
-            {
-                CallAll(_fixedUpdates, ComponentCallbacks.FixedUpdate);
-                float dt = Time.FixedDeltaTime;
-                foreach (var s in _systemArray) s.FixedStep(dt);
-            }
-            finally { Time.InFixedStep = false; }
-            RunStarts();
-        }
-
-        foreach (var s in _systemArray) s.DeliverTaps();
-        RunStarts();
-        CallAll(_updates, ComponentCallbacks.Update);
-        Scheduler.Run(Time.FrameCount);
-        CallAll(_lateUpdates, ComponentCallbacks.LateUpdate);
-        foreach (var s in _systemArray) s.Render();
-        foreach (var s in _systemArray) s.RenderUi();
-        CallAll(_guis, ComponentCallbacks.OnGui);
-        foreach (var s in _systemArray) s.EndFrame();
-        FlushDestroyed();
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _frame.Run(rawDelta);
         if (_reloadRequested) DoReload();
     }
 
@@ -506,140 +179,13 @@ public sealed partial class Scene
         for (int i = 0; i < n; i++) Frame(dt);
     }
 
-    private void CallAll(List<Component> list, ComponentCallbacks which)
-    {
-        int n = list.Count;
-        if (n == 0) return;
-        // walk a copy: calls may add or remove components; nested frames (tests) rent their own buffer
-        var buf = _bufferPool.Count > 0 ? _bufferPool.Pop() : new Component[Math.Max(64, n)];
-        if (buf.Length < n) buf = new Component[Math.Max(n, buf.Length * 2)];
-        list.CopyTo(buf, 0);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = buf[i];
-                if (c.Destroyed || !c.Started || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-                switch (which)
-                {
-                    case ComponentCallbacks.FixedUpdate: c.FixedUpdate(); break;
-                    case ComponentCallbacks.Update: c.Update(); break;
-                    case ComponentCallbacks.LateUpdate: c.LateUpdate(); break;
-                    case ComponentCallbacks.OnGui: c.OnGui(); break;
-                }
-            }
-        }
-        finally
-        {
-            Array.Clear(buf, 0, n);
-            _bufferPool.Push(buf);
-        }
-    }
-
-    /// <summary>Carries out every pending destroy now (the end-of-frame flush).</summary>
-    public void FlushDestroyed()
-    {
-        for (int guard = 0; guard < 64 && (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0); guard++)
-        {
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in objs) DestroyObjectNow(o);
-        }
-        if (_listsDirty)
-        {
-            _listsDirty = false;
-            _fixedUpdates.RemoveAll(static c => c.Destroyed);
-            _updates.RemoveAll(static c => c.Destroyed);
-            _lateUpdates.RemoveAll(static c => c.Destroyed);
-            _guis.RemoveAll(static c => c.Destroyed);
-        }
-    }
-
-    private void DestroyComponentNow(Component c)
-    {
-        if (c.Destroyed) return;
-        if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
-        if (c.Awoken) c.OnDestroy();
-        c.Destroyed = true;
-        Scheduler.OwnerDestroyed(c);
-        if (c.IsAttached) c.GameObject.ComponentList.Remove(c);
-        _listsDirty = true;
-    }
-
-    private void DestroyObjectNow(GameObject obj)
-    {
-        if (obj.Destroyed) return;
-        if (obj.ActiveInHierarchy)
-        {
-            // deactivate first so OnDisable runs before OnDestroy, as for a hidden object
-            obj.SetActiveSelfRaw(false);
-            RefreshActivationForDestroy(obj);
-        }
-        var all = new List<GameObject>();
-        obj.CollectPreOrder(all);
-        for (int i = all.Count - 1; i >= 0; i--)
-        {
-            var o = all[i];
-            foreach (var c in o.ComponentList.ToArray())
-            {
-                if (c.Destroyed) continue;
-                if (c.Awoken) c.OnDestroy();
-                c.Destroyed = true;
-                Scheduler.OwnerDestroyed(c);
-            }
-            o.Destroyed = true;
-        }
-        obj.DetachFromParentRaw();
-        _listsDirty = true;
-    }
-
-    private void RefreshActivationForDestroy(GameObject obj)
-    {
-        var batch = new List<GameObject>();
-        MarkInactive(obj, batch);
-        foreach (var o in batch)
-        {
-            Scheduler.StopRoutines(o);
-            foreach (var c in o.ComponentList.ToArray())
-                if (c.EnabledCalled) { c.EnabledCalled = false; c.OnDisable(); }
-        }
-    }
-
     // ---------------- app lifecycle ----------------
 
     /// <summary>The app lost or regained the foreground (window minimised or unfocused).</summary>
-    public void AppPause(bool paused)
-    {
-        if (_paused == paused) return;
-        _paused = paused;
-        ForEachAwokenComponent(c => c.OnAppPause(paused));
-    }
-
+    public void AppPause(bool paused) => Lifecycle.AppPause(paused);
     /// <summary>The app is closing. Runs the quitting callbacks once.</summary>
-    public void AppQuit()
-    {
-        if (_quitDone) return;
-        _quitDone = true;
-        ForEachAwokenComponent(c => c.OnAppQuit());
-    }
-
-    public bool HasQuit => _quitDone;
-
-    private void ForEachAwokenComponent(Action<Component> call)
-    {
-        var list = new List<Component>();
-        foreach (var r in RootList.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                foreach (var c in o.ComponentList)
-                    if (c.Awoken && !c.Destroyed && c.IsActiveAndEnabled) list.Add(c);
-        list.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
-        foreach (var c in list) if (!c.Destroyed) call(c);
-    }
-
-    // ---------------- reload ----------------
+    public void AppQuit() => Lifecycle.AppQuit();
+    public bool HasQuit => Lifecycle.HasQuit;
 
     /// <summary>Reloads the scene at the end of this frame: everything but the objects kept on reload is destroyed and <see cref="Builder"/> runs again.</summary>
     public void Reload() => _reloadRequested = true;
@@ -647,67 +193,22 @@ public sealed partial class Scene
     private void DoReload()
     {
         _reloadRequested = false;
-        foreach (var r in RootList.ToArray()) if (!r.KeepOnReload) Destroy(r);
+        foreach (var r in Tree.Roots.ToArray()) if (!r.KeepOnReload) Destroy(r);
         FlushDestroyed();
-        foreach (var kv in _templates.ToList()) if (!kv.Value.KeepOnReload) _templates.Remove(kv.Key);
+        Tree.ForgetTemplatesForReload();
         Builder?.Invoke(this);
     }
 
-    // ---------------- cloning ----------------
-
     /// <summary>
-    /// Spawns copies of several stored roots as live roots, sharing one reference map so references between them
-    /// point at the copies; every copy is complete before the first one is activated.
+    /// Tears the scene down: every object is destroyed (disable and destroy callbacks run, so managers forget
+    /// themselves), then every system shuts down (the clock writes its last value, the audio device closes).
     /// </summary>
-    public IReadOnlyList<GameObject> InstantiateRoots(IReadOnlyList<GameObject> originals)
+    public void Dispose()
     {
-        var objMap = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
-        var compMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
-        var copies = new List<GameObject>();
-        foreach (var o in originals) copies.Add(CloneNode(o, null, objMap, compMap));
-        foreach (var (orig, copy) in compMap) ComponentCloner.Remap(copy, objMap, compMap);
-        foreach (var (orig, copy) in compMap) copy.OnCloned(orig);
-        foreach (var c in copies) { RootList.Add(c); c.MarkPoseDirty(); }
-        foreach (var c in copies) FinishClone(c);
-        return copies;
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var r in Tree.Roots.ToArray()) Destroy(r);
+        FlushDestroyed();
+        _frame.Shutdown();
     }
-
-    private GameObject CloneTree(GameObject original)
-    {
-        var objMap = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
-        var compMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
-        var root = CloneNode(original, null, objMap, compMap);
-        foreach (var (orig, copy) in compMap) ComponentCloner.Remap(copy, objMap, compMap);
-        foreach (var (orig, copy) in compMap) copy.OnCloned(orig);
-        return root;
-    }
-
-    private GameObject CloneNode(GameObject src, GameObject? parent, Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
-    {
-        var o = new GameObject(this, src.Name) { Tag = src.Tag, Layer = src.Layer };
-        o.SetActiveSelfRaw(src.ActiveSelf);
-        o.CopyLocalPose(src);
-        objMap[src] = o;
-        parent?.AttachChildRaw(o);
-        foreach (var c in src.ComponentList)
-        {
-            if (c.Destroyed) continue;
-            var cc = ComponentCloner.CloneRaw(c);
-            cc.GameObject = o;
-            o.ComponentList.Add(cc);
-            compMap[c] = cc;
-        }
-        foreach (var ch in src.Children)
-            if (!ch.Destroyed) CloneNode(ch, o, objMap, compMap);
-        return o;
-    }
-}
-
-/// <summary>Services by type, for what does not deserve a property of its own.</summary>
-public sealed class ServiceBag
-{
-    private readonly Dictionary<Type, object> _items = new();
-    public void Set<T>(T service) where T : class => _items[typeof(T)] = service;
-    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var v) ? (T)v : null;
-    public bool Has<T>() where T : class => _items.ContainsKey(typeof(T));
 }

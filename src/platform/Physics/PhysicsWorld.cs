@@ -135,8 +135,11 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (!_dirty || _stepping) return;
         _dirty = false;
-        for (int guard = 0; guard < 16 && (_dirtyRigidbodies.Count > 0 || _dirtyColliders.Count > 0 || _dirtyJoints.Count > 0); guard++)
+        // a body made here marks its colliders and joints; those are built in the next pass, until nothing is left
+        for (int pass = 0; _dirtyRigidbodies.Count > 0 || _dirtyColliders.Count > 0 || _dirtyJoints.Count > 0; pass++)
         {
+            if (pass == Lifecycle.MaxSettlePasses)
+                throw new LifecycleException($"physics structure never settles: after {pass} passes {DirtyExample()} is still changing");
             // engine bodies first, all together, so the solver walks them close together in memory
             for (int i = 0; i < _dirtyRigidbodies.Count; i++)
             {
@@ -159,6 +162,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         foreach (var pb in _newBodies) if (!pb.Removed && pb.Body.BodyType == ABodyType.Dynamic) KeepApart(pb);
         _newBodies.Clear();
     }
+
+    private string DirtyExample() =>
+        _dirtyRigidbodies.Count > 0 ? _dirtyRigidbodies[0].ToString() :
+        _dirtyColliders.Count > 0 ? _dirtyColliders[0].ToString() : _dirtyJoints[0].ToString();
 
     private void SyncRigidbody(Rigidbody rb)
     {

@@ -22,7 +22,7 @@ public sealed class UiSystem : SceneSystem
     public IReadOnlyList<UiNode> Nodes => _nodes;
 
     /// <summary>The platform's overlay drawn with the canvases (the ads), when the scene has one.</summary>
-    public IUiOverlay? Overlay => Scene.Services.Get<IUiOverlay>();
+    public IUiOverlay? Overlay => Scene.Context.UiOverlay;
 
     /// <summary>
     /// Where the docked overlays sit among <see cref="Nodes"/>: before the backdrop of the topmost modal panel (a

@@ -8,7 +8,7 @@ namespace PinQuest.Game.Tests.Ads;
 /// The level-flow fixture (managers, HUD, five modes of levels) with the ads component and the reward buttons on the
 /// stand-in network, which loads at once and pays after a short watch.
 /// </summary>
-public sealed class AdsFixture
+public sealed class AdsFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
     public static readonly TimeSpan CallbackWait = TimeSpan.FromSeconds(10);
@@ -22,10 +22,9 @@ public sealed class AdsFixture
 
     public AdsFixture(string fill = "1", Action<ProjectSettings>? settings = null, Action<AdsMob>? configure = null)
     {
-        AdsMob._Admob = null;
-        Flow = new FlowFixture();
-        Store = new ThreadRecordingStore(Flow.Store);
-        Scene.Store = Store;
+        ThreadRecordingStore? recording = null;
+        Flow = new FlowFixture(null, s => recording = new ThreadRecordingStore(s));
+        Store = recording!;
         var v = Scene.Settings.Values;
         v[AdSettings.FillRate] = fill;
         v[AdSettings.LoadDelay] = "0";
@@ -41,6 +40,8 @@ public sealed class AdsFixture
         Ads.PayDoubleCoins = () => DoubleCoinThreads.Add(Environment.CurrentManagedThreadId);
         Scene.Frame(Dt);
     }
+
+    public void Dispose() => Flow.Dispose();
 
     public void Press(string reward)
     {

@@ -19,9 +19,8 @@ public class ShippedCharacterTests
         public Stage(int avatar = 0)
         {
             CharacterMove._instance = null;
-            ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
             Store.SetInt(Keys.CurrentSelectedAvater, avatar);
-            Scene = ContentLoader.CreateScene(ContentDir(), null, Store, new Log());
+            Scene = ContentLoader.CreateScene(ContentDir(), null, Store, new Log(), GameComponents.Registry);
             var managers = Scene.CreateObject("Managers");
             Game = managers.AddComponent<GameManager>();
             managers.AddComponent<SoundManager>();

@@ -97,7 +97,6 @@ public static class ShippedContent
         CharacterMove._instance = null;
         UIManager._instance = null;
         time_test._timeTest = null;
-        PinQuest.Platform.Content.ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         var file = Path.Combine(Path.GetTempPath(), $"pinquest-puzzle-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, "{ \"roots\": [\n" +
             "{ \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"components\": { \"Camera\": { \"OrthographicSize\": 5 } } },\n" +
@@ -105,7 +104,7 @@ public static class ShippedContent
             "{ \"name\": \"Level\", \"children\": [\n" + string.Join(",\n", levelChildren) + "\n] } ] }");
         try
         {
-            var scene = PinQuest.Platform.Content.ContentLoader.CreateScene(Folder, file, store, new Log());
+            var scene = PinQuest.Platform.Content.ContentLoader.CreateScene(Folder, file, store, new Log(), GameComponents.Registry);
             scene.Frame(PuzzleScene.Dt);
             return scene;
         }

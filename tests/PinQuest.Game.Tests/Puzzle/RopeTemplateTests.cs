@@ -14,11 +14,10 @@ internal sealed class TemplateScene : IDisposable
 
     public TemplateScene(string roots)
     {
-        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         _file = Path.Combine(Path.GetTempPath(), $"pinquest-puzzleb-{Guid.NewGuid():N}.json");
         File.WriteAllText(_file, "{ \"roots\": [ { \"name\": \"Main Camera\", \"components\": { \"Camera\": {} } }, " +
                                  "{ \"name\": \"Managers\", \"components\": { \"SoundManager\": {} } }, " + roots + " ] }");
-        Scene = ContentLoader.CreateScene(ContentDir(), _file, new MemoryPreferenceStore(), new Log());
+        Scene = ContentLoader.CreateScene(ContentDir(), _file, new MemoryPreferenceStore(), new Log(), GameComponents.Registry);
         PinQuest.Platform.Graphics.Presentation.Attach(Scene, ContentDir());
     }
 

@@ -33,7 +33,6 @@ public sealed class SceneContentTests : IDisposable
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, "project.json"), """{ "scene": "scene.json", "settings": { "ads.loadDelay": "0" } }""");
         File.WriteAllText(Path.Combine(_dir, "scene.json"), SceneJson);
-        ComponentRegistry.RegisterAssembly(typeof(SoundManager).Assembly);
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -41,10 +40,10 @@ public sealed class SceneContentTests : IDisposable
     [Fact]
     public void The_scene_file_can_name_every_field_and_binding_and_it_all_works_again_after_a_reload()
     {
-        Assert.Empty(ContentLoader.Check(_dir));
+        Assert.Empty(ContentLoader.Check(_dir, components: GameComponents.Registry));
         AdsMob._Admob = null;
         SoundManager._soundManager = null;
-        var scene = ContentLoader.CreateScene(_dir, null, new MemoryPreferenceStore(), new Log());
+        var scene = ContentLoader.CreateScene(_dir, null, new MemoryPreferenceStore(), new Log(), GameComponents.Registry);
         scene.Frame(1f / 60);
 
         var ads = AdsMob._Admob!;

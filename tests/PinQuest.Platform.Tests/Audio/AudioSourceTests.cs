@@ -10,7 +10,7 @@ public class AudioSourceTests
     private static Scene SceneWithClips()
     {
         var scene = new Scene();
-        var audio = AudioServices.Attach(scene, openDevice: false);
+        var audio = scene.Audio;
         audio.Register(new AudioClip("key", new short[44100], 44100));        // 1 s
         audio.Register(new AudioClip("boom", new short[22050], 44100));       // 0.5 s
         audio.Register(new AudioClip("music", new short[44100 * 4], 44100)); // 4 s
@@ -118,14 +118,14 @@ public class AudioSourceTests
         Assert.Same(scene.Audio, scene.Audio);
         Assert.True(scene.Audio.HasClip(SynthClips.Click));
         Assert.True(scene.Audio.HasClip(SynthClips.Jingle));
-        Assert.Same(scene.Audio, AudioServices.Attach(scene, openDevice: true)); // attaching twice keeps the first
+        Assert.Same(scene.Audio, scene.GetSystem<AudioSystem>()); // made with the scene, and it takes part in the frame
     }
 
     [Fact]
     public void Asking_for_the_device_where_none_opens_falls_back_to_silent_and_says_so()
     {
-        var scene = new Scene();
-        var audio = AudioServices.Attach(scene, openDevice: true);
+        var scene = new Scene(new SceneOptions { OpenAudioDevice = true });
+        var audio = scene.Audio;
         if (audio.HasDevice) { audio.Shutdown(); return; } // a machine with sound: nothing to check here
         Assert.IsType<SilentAudioBackend>(audio.Backend);
         Assert.Contains(scene.Log.Lines, l => l.Text.Contains("no device"));
@@ -152,11 +152,9 @@ public class AudioSourceTests
     [Fact]
     public void Source_volume_times_master_volume_reaches_the_backend_and_mute_silences_it()
     {
-        var scene = new Scene();
         var probe = new VolumeProbe();
-        var audio = new AudioSystem(probe);
-        scene.Services.Set(audio);
-        scene.AddSystem(audio);
+        var scene = new Scene(new SceneOptions { AudioBackend = probe });
+        var audio = scene.Audio;
         audio.Register(new AudioClip("music", new short[100], 100));
         var src = scene.CreateObject("BgMusic").AddComponent<AudioSource>();
         src.Volume = 0.5f;

@@ -111,11 +111,11 @@ public class ContentErrorTests
         folder.Write("templates/pin.json", Pin).Write("scene.json", Scene("""{ "name": "Fine" }"""));
         for (int i = 0; i < files.Length; i += 2) folder.Write(files[i], files[i + 1]);
 
-        var checkLines = ContentLoader.Check(folder.Dir).Select(e => e.ToString()).ToArray();
+        var checkLines = ContentLoader.Check(folder.Dir, components: ContentFolder.Components).Select(e => e.ToString()).ToArray();
         Assert.True(checkLines.Length == 1 && checkLines[0] == expected, $"{name}:\n  expected {expected}\n  got      {string.Join("\n           ", checkLines)}");
 
         // loading stops on the same fault and leaves the scene untouched
-        var scene = new Scene();
+        var scene = new Scene(new SceneOptions { Components = ContentFolder.Components });
         foreach (var t in new[] { "Player", "Key", "Enemy" }) scene.Settings.Tags.Add(t);
         scene.Settings.SetLayer(8, "Gas");
         scene.Settings.SetLayer(9, "Liquid");
@@ -139,7 +139,7 @@ public class ContentErrorTests
             { "use": "pin", "set": { "CtMover.Speed": true }, "children": [ { "layer": "Lava" } ] }
             """));
 
-        var lines = ContentLoader.Check(folder.Dir).Select(e => e.ToString()).ToArray();
+        var lines = ContentLoader.Check(folder.Dir, components: ContentFolder.Components).Select(e => e.ToString()).ToArray();
 
         Assert.Equal(new[]
         {
@@ -159,7 +159,7 @@ public class ContentErrorTests
 
         using var folder = new ContentFolder(withProject: false);
         folder.Write("scene.json", Scene(""));
-        Assert.Equal("project.json: $: missing file", Assert.Single(ContentLoader.Check(folder.Dir)).ToString());
+        Assert.Equal("project.json: $: missing file", Assert.Single(ContentLoader.Check(folder.Dir, components: ContentFolder.Components)).ToString());
         var ex = Assert.Throws<ContentLoadException>(() => ContentLoader.LoadSettings(folder.Dir));
         Assert.Equal("project.json: $: missing file", ex.Message);
     }

@@ -74,7 +74,8 @@ public sealed class ContentFolder : IDisposable
         }
         """;
 
-    static ContentFolder() => ComponentRegistry.RegisterAssembly(typeof(ContentFolder).Assembly);
+    /// <summary>The platform's components and this assembly's probes.</summary>
+    public static readonly ComponentRegistry Components = new(typeof(ContentFolder).Assembly);
 
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "pinquest-content-" + Guid.NewGuid().ToString("N"));
 
@@ -94,8 +95,9 @@ public sealed class ContentFolder : IDisposable
 
     public Scene Load(string? sceneFile = null)
     {
-        var scene = new Scene(ContentLoader.LoadSettings(Dir));
-        ContentLoader.LoadInto(scene, Dir, sceneFile);
+        var project = ContentLoader.ReadProject(Dir);
+        var scene = new Scene(new SceneOptions { Settings = project.Settings, Components = Components });
+        ContentLoader.LoadInto(scene, project, sceneFile);
         return scene;
     }
 

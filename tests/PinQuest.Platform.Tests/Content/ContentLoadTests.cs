@@ -70,7 +70,7 @@ public class ContentLoadTests : IDisposable
     [Fact]
     public void The_folder_checks_clean()
     {
-        Assert.Empty(ContentLoader.Check(_folder.Dir));
+        Assert.Empty(ContentLoader.Check(_folder.Dir, components: ContentFolder.Components));
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class ContentLoadTests : IDisposable
 
         _folder.Write("scene.json", """{ "roots": [ { "components": { "CtMover#3": {} } } ] }""");
         Assert.Equal("scene.json: $.roots[0].components[\"CtMover#3\"]: 'CtMover#3' needs 'CtMover#1' first",
-            Assert.Single(ContentLoader.Check(_folder.Dir)).ToString());
+            Assert.Single(ContentLoader.Check(_folder.Dir, components: ContentFolder.Components)).ToString());
     }
 
     [Fact]
@@ -248,13 +248,13 @@ public class ContentLoadTests : IDisposable
         folder.Write("levels/loose.json", """{ "name": "Loose", "components": { "CtCreationCounter": {} } }""");
         folder.Write("scene.json", """{ "roots": [ { "use": "a" }, { "components": { "CtCreationCounter": {} } } ] }""");
 
-        Assert.Empty(ContentLoader.Check(folder.Dir));
+        Assert.Empty(ContentLoader.Check(folder.Dir, components: ContentFolder.Components));
         Assert.Equal(0, CtCreationCounter.Created);
 
         // a level nothing includes is still checked
         folder.Write("levels/loose.json", """{ "name": "Loose", "components": { "CtCreationCounter": { "Nope": 1 } } }""");
         Assert.Equal("levels/loose.json: $.components.CtCreationCounter.Nope: unknown field 'Nope' on CtCreationCounter",
-            Assert.Single(ContentLoader.Check(folder.Dir)).ToString());
+            Assert.Single(ContentLoader.Check(folder.Dir, components: ContentFolder.Components)).ToString());
         Assert.Equal(0, CtCreationCounter.Created);
     }
 }

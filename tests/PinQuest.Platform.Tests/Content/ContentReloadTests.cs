@@ -72,13 +72,28 @@ public class ContentReloadTests : IDisposable
     {
         var store = new MemoryPreferenceStore();
         var log = new Log();
-        var scene = ContentLoader.CreateScene(_folder.Dir, null, store, log);
+        var scene = ContentLoader.CreateScene(_folder.Dir, null, store, log, ContentFolder.Components);
 
         Assert.Same(store, scene.Store);
         Assert.Same(log, scene.Log);
         Assert.Equal(8, scene.Settings.LayerIndex("Gas"));
         Assert.NotNull(scene.Find("Manager"));
         Assert.NotNull(scene.Builder);
+    }
+
+    [Fact]
+    public void The_project_file_is_read_once_for_the_settings_and_the_scene_it_names()
+    {
+        _folder.Write("project.json", """{ "scene": "scenes/named.json", "layers": { "8": "Gas" } }""");
+        _folder.Write("scenes/named.json", """[ { "name": "Named" } ]""");
+        var project = ContentLoader.ReadProject(_folder.Dir);
+        File.WriteAllText(Path.Combine(_folder.Dir, "project.json"), "not json at all");
+
+        var scene = new Scene(new SceneOptions { Settings = project.Settings, Components = ContentFolder.Components });
+        ContentLoader.LoadInto(scene, project);
+        Assert.Equal("scenes/named.json", project.SceneFile);
+        Assert.Equal(["Named"], scene.Roots.Select(r => r.Name));
+        Assert.Equal(8, scene.Settings.LayerIndex("Gas"));
     }
 
     [Fact]
@@ -95,7 +110,7 @@ public class ContentReloadTests : IDisposable
         try { Assert.Equal(new[] { "FromOutside" }, _folder.Load(outside).Roots.Select(r => r.Name)); }
         finally { File.Delete(outside); }
         Assert.Equal("../x.json: $: the scene file must be inside the content folder or given as an absolute path",
-            Assert.Single(ContentLoader.Check(_folder.Dir, "../x.json")).ToString());
-        Assert.Empty(ContentLoader.Check(_folder.Dir, "scenes/other.json"));
+            Assert.Single(ContentLoader.Check(_folder.Dir, "../x.json", ContentFolder.Components)).ToString());
+        Assert.Empty(ContentLoader.Check(_folder.Dir, "scenes/other.json", ContentFolder.Components));
     }
 }

@@ -79,15 +79,23 @@ public class ProjectSettingsLoadTests
 
 public class ComponentRegistryTests
 {
-    static ComponentRegistryTests() => ComponentRegistry.RegisterAssembly(typeof(ComponentRegistryTests).Assembly);
-
     [Fact]
     public void Components_go_by_their_content_name_and_the_platform_ones_are_always_there()
     {
-        Assert.Equal(typeof(CtProbe), ComponentRegistry.Find("CtProbeNamed"));
-        Assert.Null(ComponentRegistry.Find("CtProbe"));
-        Assert.Equal(typeof(Camera), ComponentRegistry.Find("Camera"));
-        Assert.Null(ComponentRegistry.Find("Recorder")); // not marked for content
-        ComponentRegistry.RegisterAssembly(typeof(ComponentRegistryTests).Assembly); // twice is harmless
+        var registry = new ComponentRegistry(typeof(ComponentRegistryTests).Assembly, typeof(ComponentRegistryTests).Assembly); // twice is harmless
+        Assert.Equal(typeof(CtProbe), registry.Find("CtProbeNamed"));
+        Assert.Null(registry.Find("CtProbe"));
+        Assert.Equal(typeof(Camera), registry.Find("Camera"));
+        Assert.Null(registry.Find("Recorder")); // not marked for content
+    }
+
+    [Fact]
+    public void Each_registry_knows_only_the_assemblies_it_was_made_with()
+    {
+        var probes = new ComponentRegistry(typeof(ComponentRegistryTests).Assembly);
+        Assert.Equal(typeof(CtProbe), probes.Find("CtProbeNamed"));
+        Assert.Null(ComponentRegistry.Platform.Find("CtProbeNamed"));
+        Assert.Null(new Scene().Components.Find("CtProbeNamed"));
+        Assert.Same(probes, new Scene(new SceneOptions { Components = probes }).Components);
     }
 }

@@ -44,22 +44,4 @@ public class GalleryContentTests
             if (o.TryGetProperty("children", out var ch)) foreach (var c in ch.EnumerateArray()) Walk(c);
         }
     }
-
-    [Fact]
-    public void The_gallery_built_in_code_lays_out_headless()
-    {
-        var scene = new Scene();
-        Presentation.Attach(scene, Path.Combine(SpriteSizeTests.RepoRoot(), "content"));
-        GalleryScene.Build(scene);
-        scene.Run(0.5f);
-        var right = scene.Find("Canvas/Panel/Right")!;
-        var pages = scene.Find("Canvas/Panel/Pages")!.GetComponent<PageScroller>()!;
-        Assert.Equal(3, pages.PageCount);
-        Assert.True(right.GetComponent<RectTransform>()!.TryGetScreenRect(out var r));
-        scene.Input.PointerDown(new(r.X + r.Width / 2, r.Y + r.Height / 2));
-        scene.Frame(1 / 60f);
-        scene.Input.PointerUp(new(r.X + r.Width / 2, r.Y + r.Height / 2));
-        scene.Frame(1 / 60f);
-        Assert.Equal(1, pages.CurrentPage);
-    }
 }

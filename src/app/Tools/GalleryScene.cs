@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace PinQuest.Platform.Graphics;
+using PinQuest.Platform;
+
+namespace PinQuest.App.Tools;
 
 /// <summary>
 /// Builds the gallery in code: every renderer, shape kind and widget, for previews and tests. The same scene is
