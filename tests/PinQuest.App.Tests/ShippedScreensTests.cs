@@ -148,4 +148,32 @@ public class ShippedScreensTests
         Assert.Equal(new[] { "ui/icon/heart_empty" }, hearts);
         Assert.Matches(@"^0:29:5\d$", Text(host, "Canvas/HomePanel/Top/Refill"));
     }
+
+    [Fact]
+    public void The_settings_labels_name_what_the_ticks_stand_for()
+    {
+        var host = Start();
+        host.Tap("@Canvas/HomePanel/Top/Settings").Frames(2);
+        const string bg = "Canvas/SettingPanel/BG/";
+        Assert.Equal("HIGH GRAPHICS", Text(host, bg + "LowGraphic/Text"));
+        Assert.Equal("SCREEN SHAKE", Text(host, bg + "Vibration/Text"));
+
+        // ticked: the high level, with shadows; unticked: the low one, without
+        var tick = Shown(host, bg + "LowGraphic/Switch").GetComponent<Image>()!;
+        Assert.Equal("ui/icon/on", tick.Sprite);
+        Assert.True(host.Scene.Quality.Shadows);
+        host.Tap("@" + bg + "LowGraphic/Switch").Frames(2);
+        Assert.Equal("ui/icon/off", tick.Sprite);
+        Assert.False(host.Scene.Quality.Shadows);
+    }
+
+    [Fact]
+    public void Effects_turned_off_stay_off_after_a_restart()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(Keys.LowGraphic, 1);
+        var host = Start(store);
+        Assert.Equal(SettingPanel.LowQualityLevel, host.Scene.Quality.Level);
+        Assert.False(host.Scene.Quality.Shadows);
+    }
 }

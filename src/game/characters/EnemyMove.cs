@@ -168,6 +168,7 @@ public class EnemyMove : Component
         move = false;
         Die = true;
         SoundManager._soundManager?.EnimeDia();
+        ScreenShake.Kick(Scene, ScreenShake.Hit);
         CharacterMove._instance?.removeEnemyFromList(GameObject);
         Play(AnimStates.Die);
         Invoke(nameof(DestoyEnemy), RemoveDelay, DestoyEnemy);

@@ -143,6 +143,7 @@ public class GameManager : Component
     {
         if (gamewin || gameover) return;
         gameover = true;
+        ScreenShake.Kick(Scene, ScreenShake.Loss);
         Store.SetInt(Keys.PlayerHelth, Store.GetInt(Keys.PlayerHelth) - 1);
         Invoke(nameof(showgameover), 2f, showgameover);
     }

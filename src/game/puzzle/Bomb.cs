@@ -29,6 +29,7 @@ public class Bomb : Component
             ExplosionPartical?.SetActive(true);
             if (GetComponent<SpriteRenderer>() is { } sprite) sprite.Enabled = false;
             SoundManager._soundManager?.Boomb();
+            ScreenShake.Kick(Scene, ScreenShake.Explosion);
             Invoke(nameof(destroyGameobject), 0.2f, destroyGameobject);
         }
         if (collision.GameObject.Tag == Tags.WoodBomb) Scene.Destroy(collision.GameObject);

@@ -33,8 +33,11 @@ public class SettingPanel : Component
         if (image != null) image.Sprite = Store.GetInt(key) != 0 ? OffSprite : onSprite;
     }
 
-    private void ApplyQuality() =>
-        Scene.Quality.Level = Store.GetInt(Keys.LowGraphic) != 0 ? LowQualityLevel : NormalQualityLevel;
+    private void ApplyQuality() => ApplyQuality(Scene);
+
+    /// <summary>Sets the quality level the stored "LowGraphic" choice stands for.</summary>
+    public static void ApplyQuality(Scene scene) =>
+        scene.Quality.Level = scene.Store.GetInt(Keys.LowGraphic) != 0 ? LowQualityLevel : NormalQualityLevel;
 
     private void Flip(Image? image, string key)
     {

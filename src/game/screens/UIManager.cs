@@ -21,7 +21,12 @@ public class UIManager : Component
     public GameObject? PlayMorePanel;
     public GameObject? OutOfHeatPanel;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        _instance = this;
+        // the graphics choice holds from the first frame, not only once the settings panel has been opened
+        Game.SettingPanel.ApplyQuality(Scene);
+    }
 
     [Callable]
     public void HomeButtonClickINAlllevelComplete() =>
