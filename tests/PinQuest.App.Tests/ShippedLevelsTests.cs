@@ -53,8 +53,12 @@ public sealed class ShippedLevelsTests
         return levels;
     }
 
+    /// <summary>Mode and level index of every shipped level.</summary>
+    internal static List<(int Mode, int Level)> Levels(string content) =>
+        LevelsAndProofs(content).Select(l => (l.Mode, l.Level - 1)).ToList();
+
     /// <summary>The content folder of the source tree, so the test sees the levels as they are now.</summary>
-    private static string ShippedContent()
+    internal static string ShippedContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -13,6 +13,7 @@ namespace PinQuest.Platform;
 public abstract class Collider : Component
 {
     private bool _isTrigger;
+    private bool _tapOnly;
     private PhysicsMaterial? _material;
     private Vector2 _offset;
 
@@ -23,6 +24,21 @@ public abstract class Collider : Component
         get => _isTrigger;
         set { if (_isTrigger == value) return; _isTrigger = value; TriggerChanged = true; ShapeChanged(); }
     }
+
+    /// <summary>
+    /// Only there to be tapped: the point test under the finger finds it, nothing else does. It touches nothing, senses
+    /// nothing, weighs nothing and stays out of rays and overlaps, so a generous grip around a drawn handle changes no
+    /// physics.
+    /// </summary>
+    [Field]
+    public bool TapOnly
+    {
+        get => _tapOnly;
+        set { if (_tapOnly == value) return; _tapOnly = value; TriggerChanged = true; ShapeChanged(); }
+    }
+
+    /// <summary>Takes no part in contacts: a trigger or a tap-only collider.</summary>
+    internal bool Senses => _isTrigger || _tapOnly;
 
     /// <summary>Friction and bounciness; null means <see cref="PhysicsMaterial.Default"/>. Swappable at run time.</summary>
     [Field]

@@ -229,7 +229,7 @@ public sealed partial class PhysicsWorld
     {
         var f = _manualFixture!;
         var c = _manualCollider!;
-        if (g.Tag is not Collider oc || oc == c || oc.Host == c.Host) return true;
+        if (g.Tag is not Collider oc || oc == c || oc.Host == c.Host || oc.TapOnly) return true;
         if (!Scene.Settings.LayersCollide(c.GameObject.Layer, oc.GameObject.Layer)) return true;
         long key = KeyOf(c, oc);
         if (_pairs.TryGetValue(key, out var existing) && existing.ManualSeen == _step) return true;

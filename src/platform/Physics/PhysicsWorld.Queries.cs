@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
         float len = float.IsFinite(distance) ? distance : UnlimitedRayLength;
         if (Scene.Settings.RaycastsStartInColliders)
         {
-            var inside = PointTest(origin, mask);
+            var inside = PointTest(origin, mask, taps: false);
             if (inside != null) return new RaycastHit(inside, origin, -dir, 0);
         }
         _rayOrigin = origin.ToAether();
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
 
     private float RayCallback(Fixture f, AVec point, AVec normal, float fraction)
     {
-        if (f.Tag is not Collider c || ((1 << (c.GameObject.Layer & 31)) & _rayMask) == 0) return -1;
+        if (f.Tag is not Collider c || c.TapOnly || ((1 << (c.GameObject.Layer & 31)) & _rayMask) == 0) return -1;
         // the engine already skips a shape that holds the origin; skip the rest of that collider too
         foreach (var other in c.Fixtures)
             if (other.TestPoint(ref _rayOrigin)) return -1;
@@ -92,14 +92,23 @@ public sealed partial class PhysicsWorld
     private AVec _pointAt;
     private int _pointMask;
     private Collider? _pointBest;
-    private int _pointLayer, _pointOrder;
+    private DrawRank _pointRank;
 
-    /// <summary>The collider under a world point (triggers included), topmost by the drawing order of the nearest
-    /// sorted object at or above it; later colliders win ties. Layers outside the mask (default: all but
-    /// "Ignore Raycast") are skipped.</summary>
-    public Collider? PointTest(Vector2 worldPoint, int? layerMask = null)
+    /// <summary>
+    /// The collider under a world point (triggers and tap-only colliders included) that is drawn on top: ranked by the
+    /// topmost shown renderer on its object or the object's children (a pin's bar and ring sit on its children), else
+    /// by the nearest one on an object above it. A collider that draws nothing on either side ranks below everything
+    /// drawn, so an invisible trigger never takes a tap from what the player sees. Later colliders win ties. Layers
+    /// outside the mask (default: all but "Ignore Raycast") are skipped.
+    /// </summary>
+    public Collider? PointTest(Vector2 worldPoint, int? layerMask = null) => PointTest(worldPoint, layerMask, taps: true);
+
+    private bool _pointTaps;
+
+    private Collider? PointTest(Vector2 worldPoint, int? layerMask, bool taps)
     {
         EnsureStructure();
+        _pointTaps = taps;
         _pointAt = worldPoint.ToAether();
         _pointMask = layerMask ?? DefaultRaycastMask;
         _pointBest = null;
@@ -113,23 +122,15 @@ public sealed partial class PhysicsWorld
     private bool PointCallback(Fixture f)
     {
         if (f.Tag is not Collider c || ((1 << (c.GameObject.Layer & 31)) & _pointMask) == 0) return true;
-        if (c == _pointBest || !f.TestPoint(ref _pointAt)) return true;
-        SortingOf(c.GameObject, out int layer, out int order);
-        if (_pointBest == null || layer > _pointLayer || (layer == _pointLayer && (order > _pointOrder || (order == _pointOrder && c.Id > _pointBest.Id))))
+        if (c == _pointBest || (c.TapOnly && !_pointTaps) || !f.TestPoint(ref _pointAt)) return true;
+        var rank = DrawRank.Of(c.GameObject);
+        int cmp = _pointBest == null ? 1 : rank.CompareTo(_pointRank);
+        if (cmp > 0 || (cmp == 0 && c.Id > _pointBest!.Id))
         {
             _pointBest = c;
-            _pointLayer = layer;
-            _pointOrder = order;
+            _pointRank = rank;
         }
         return true;
-    }
-
-    private static void SortingOf(GameObject obj, out int layer, out int order)
-    {
-        for (var o = obj; o != null; o = o.Parent)
-            foreach (var comp in o.ComponentList)
-                if (comp is ISortingSource s && !comp.Destroyed) { layer = s.SortingLayer; order = s.SortingOrder; return; }
-        layer = order = int.MinValue;
     }
 
     private readonly QueryReportFixtureDelegate _overlapCallback;
@@ -138,7 +139,7 @@ public sealed partial class PhysicsWorld
     private int _overlapMask;
     private List<Collider>? _overlapResults;
 
-    /// <summary>Every collider (triggers included) overlapping a circle, in creation order.</summary>
+    /// <summary>Every collider (triggers included, tap-only ones not) overlapping a circle, in creation order.</summary>
     public List<Collider> OverlapCircle(Vector2 center, float radius, int? layerMask = null)
     {
         var list = new List<Collider>();
@@ -166,7 +167,7 @@ public sealed partial class PhysicsWorld
 
     private bool OverlapCallback(Fixture f)
     {
-        if (f.Tag is not Collider c || ((1 << (c.GameObject.Layer & 31)) & _overlapMask) == 0) return true;
+        if (f.Tag is not Collider c || c.TapOnly || ((1 << (c.GameObject.Layer & 31)) & _overlapMask) == 0) return true;
         var results = _overlapResults!;
         if (results.Contains(c)) return true;
         f.Body.GetTransform(out ATransform xf);
@@ -178,4 +179,50 @@ public sealed partial class PhysicsWorld
             }
         return true;
     }
+}
+
+/// <summary>Where an object's drawing sits in the drawing order, for picking what a tap lands on; greater is on top.</summary>
+public readonly record struct DrawRank(bool Drawn, int Layer, int Order) : IComparable<DrawRank>
+{
+    public int CompareTo(DrawRank o) =>
+        Drawn != o.Drawn ? (Drawn ? 1 : -1) : Layer != o.Layer ? Layer.CompareTo(o.Layer) : Order.CompareTo(o.Order);
+
+    /// <summary>The topmost shown renderer of the object and its shown children; failing that the nearest one above it.</summary>
+    public static DrawRank Of(GameObject obj)
+    {
+        var best = new DrawRank(false, int.MinValue, int.MinValue);
+        Subtree(obj, ref best);
+        if (best.Drawn) return best;
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            if (Own(o, ref best)) return best;
+        return best;
+    }
+
+    private static void Subtree(GameObject obj, ref DrawRank best)
+    {
+        Own(obj, ref best);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.ActiveSelf && !c.IsDestroying) Subtree(c, ref best);
+        }
+    }
+
+    private static bool Own(GameObject obj, ref DrawRank best)
+    {
+        bool found = false;
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ISortingSource s || !Shown(list[i])) continue;
+            var r = new DrawRank(true, s.SortingLayer, s.SortingOrder);
+            if (r.CompareTo(best) > 0) best = r;
+            found = true;
+        }
+        return found;
+    }
+
+    private static bool Shown(Component c) =>
+        !c.Destroyed && c.Enabled && (c is not Renderer r || (r.Color.A > 0 && (r is not SpriteRenderer sr || sr.Sprite != null)));
 }

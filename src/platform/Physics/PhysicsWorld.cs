@@ -310,7 +310,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// see them against dynamic bodies and its overlap test allocates, so our own pass finds their overlaps.</summary>
     private void LayerFilter(Collider c, out Category category, out Category collidesWith)
     {
-        if (c.IsTrigger) { category = collidesWith = Category.None; return; }
+        if (c.Senses) { category = collidesWith = Category.None; return; }
         int layer = c.GameObject.Layer & 31;
         category = (Category)(int)(1u << layer);
         collidesWith = (Category)(int)Scene.Settings.CollisionMask(layer);
@@ -349,7 +349,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             var f = new Fixture(shape) { Tag = c, Friction = mat.Friction, Restitution = mat.Bounciness };
             host.Body.Add(f);
-            f.IsSensor = c.IsTrigger;
+            f.IsSensor = c.Senses;
             f.CollisionCategories = cat;
             f.CollidesWith = mask;
             c.Fixtures.Add(f);
@@ -374,7 +374,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void UpdateManualMembership(Collider c)
     {
-        bool want = c.IsTrigger && c.Host != null && c.Fixtures.Count > 0;
+        bool want = c.IsTrigger && !c.TapOnly && c.Host != null && c.Fixtures.Count > 0;
         if (want == c.InManualList) return;
         c.InManualList = want;
         if (want) _manualTriggers.Add(c); else _manualTriggers.Remove(c);
@@ -387,10 +387,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (rb == null) return;
         float area = 0;
         foreach (var c in pb.Colliders)
-            if (!c.IsTrigger) foreach (var f in c.Fixtures) area += f.Shape.MassData.Area;
+            if (!c.Senses) foreach (var f in c.Fixtures) area += f.Shape.MassData.Area;
         float density = area > 0 ? rb.Mass / area : 0;
         foreach (var c in pb.Colliders)
-            foreach (var f in c.Fixtures) f.Shape.Density = c.IsTrigger ? 0 : density;
+            foreach (var f in c.Fixtures) f.Shape.Density = c.Senses ? 0 : density;
         pb.Body.ResetMassData();
         if (area <= 0 && pb.Body.BodyType == ABodyType.Dynamic) pb.Body.Mass = rb.Mass;
     }
