@@ -18,6 +18,10 @@ public static class Exe
 
     public static ExeResult Run(params string[] args) => Start(null, args);
 
+    /// <summary>Runs with some environment variables changed (a null value removes the variable).</summary>
+    public static ExeResult RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Finish(Launch(null, args, environment));
+
     /// <summary>Runs under a virtual X display (xvfb-run must exist).</summary>
     public static ExeResult RunUnderXvfb(params string[] args) =>
         Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args]);
@@ -36,7 +40,7 @@ public static class Exe
 
     public static Running Launch(params string[] args) => Launch(null, args);
 
-    private static Running Launch(string? wrapper, string[] args)
+    private static Running Launch(string? wrapper, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo(wrapper ?? Dotnet)
         {
@@ -49,6 +53,8 @@ public static class Exe
         foreach (var a in args) psi.ArgumentList.Add(a);
         // a run that forgets --data-dir must never touch the real player's folder
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "pinquest-tests-xdg");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;
         var p = Process.Start(psi)!;
         return new Running(p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync(), args);
     }

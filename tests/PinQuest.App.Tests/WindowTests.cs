@@ -49,4 +49,55 @@ public class WindowTests
         Assert.Equal((300, 400), (png.Width, png.Height));
         Assert.Equal("700x1000", File.ReadAllText(Path.Combine(data, "window-size.txt")).Trim());
     }
+
+    public static TheoryData<string?, string> NoDisplays => new()
+    {
+        { null, "DISPLAY is not set" },
+        { ":4711", "cannot open the display :4711" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplays))]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_2(string? display, string says)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var run = Exe.RunWithEnvironment(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--data-dir", Path.Combine(dir.Path, "data"));
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.StderrLines);
+        Assert.Contains(says, line);
+        Assert.Contains("--headless", line);
+        Assert.Equal("", run.Stdout);
+    }
+
+    [NeedsXvfbFact]
+    public void The_console_stays_quiet_but_for_one_line_about_silent_sound()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("s.txt", "frames 30\nquit\n");
+
+        var run = Exe.RunUnderXvfb("--data-dir", Path.Combine(dir.Path, "data"), "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Stdout);
+        // no sound card on a build machine: one line says the game is silent; with one, nothing is said at all
+        var said = run.StderrLines;
+        Assert.True(said.Length == 0 || (said.Length == 1 && said[0] == "pinquest: no audio device could be opened; the game plays without sound"),
+            "the console is not quiet:\n" + run.Stderr);
+    }
+
+    [NeedsXvfbFact]
+    public void With_dev_the_libraries_may_speak_and_the_log_echoes()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("s.txt", "frames 5\nquit\n");
+
+        var run = Exe.RunUnderXvfb("--data-dir", Path.Combine(dir.Path, "data"), "--script", script, "--dev");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("pinquest: no audio device could be opened; the game plays without sound", run.StderrLines);
+        Assert.NotEqual("", run.Stdout + run.Stderr);
+    }
 }

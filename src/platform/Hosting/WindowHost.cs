@@ -28,6 +28,9 @@ public sealed class WindowHost : HostLoop
         _errors = errors ?? Console.Error;
     }
 
+    /// <summary>The exit code when no window can be opened here (the same as for bad input: the run was asked for what this machine lacks).</summary>
+    public const int NoDisplay = 2;
+
     public override Scene Scene => _scene ?? throw new InvalidOperationException("the window has no scene yet");
     public override bool Headless => false;
 
@@ -48,13 +51,20 @@ public sealed class WindowHost : HostLoop
     public int Run(Func<int, int, Scene> createScene, IFrameScript? script = null, Func<bool>? stopRequested = null)
     {
         var (width, height) = StartSize(_options, _dataDir);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (NativeConsole.WhyNoDisplay() is { } why)
+        {
+            _errors.WriteLine($"pinquest: {why}");
+            return NoDisplay;
+        }
+        // the libraries' own chatter (GL, fonts, sound) is for developers
+        Raylib.SetTraceLogLevel(_options.DevMode ? TraceLogLevel.Warning : TraceLogLevel.None);
+        if (!_options.DevMode) NativeConsole.SilenceSoundLibrary();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
-            _errors.WriteLine("cannot open a window (is there an X display with OpenGL? try --headless or xvfb-run)");
-            return 1;
+            _errors.WriteLine("pinquest: cannot open a window (is there an X display with OpenGL? try --headless or xvfb-run)");
+            return NoDisplay;
         }
         try
         {
@@ -64,6 +74,8 @@ public sealed class WindowHost : HostLoop
             _windowedWidth = Raylib.GetScreenWidth();
             _windowedHeight = Raylib.GetScreenHeight();
             _scene = createScene(_windowedWidth, _windowedHeight);
+            if (!_options.DevMode && _scene.Audio is { HasDevice: false })
+                _errors.WriteLine("pinquest: no audio device could be opened; the game plays without sound");
             var backend = Presentation.AttachWindow(_scene);
             backend.BeforePresent = () => { if (_pendingShots.Count > 0) WriteShots(); };
             int code = Loop(script, stopRequested, endWithScript: false);
