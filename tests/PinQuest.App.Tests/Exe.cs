@@ -22,9 +22,14 @@ public static class Exe
     public static ExeResult RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Finish(Launch(null, args, environment));
 
-    /// <summary>Runs under a virtual X display (xvfb-run must exist).</summary>
+    /// <summary>
+    /// Runs under a virtual X display (xvfb-run must exist). The search for a free display starts at a random
+    /// number: runs started together on one machine otherwise race for the same one, and a game whose display
+    /// is taken away under it crashes.
+    /// </summary>
     public static ExeResult RunUnderXvfb(params string[] args) =>
-        Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args]);
+        Start("xvfb-run", ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args]);
 
     private static ExeResult Start(string? wrapper, string[] args) => Finish(Launch(wrapper, args));
 
