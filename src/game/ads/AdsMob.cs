@@ -10,7 +10,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class AdsMob : Component
 {
-    public static AdsMob? _Admob;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static AdsMob? _Admob;
 
     /// <summary>Identifiers of the application and the three placements. A project setting of the same meaning
     /// (<see cref="AdSettings"/>) replaces them when the component is created; without either, the network's test units serve.</summary>

@@ -10,7 +10,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public partial class CharacterMove : Component
 {
-    public static CharacterMove? _instance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static CharacterMove? _instance;
 
     public const float WalkSpeed = 1f;
     public const float HopForce = 200f;
@@ -48,7 +49,11 @@ public partial class CharacterMove : Component
 
     // a copy draws its own line
     protected override void OnCloned(Component original) => _sight = new SightLine();
-    protected override void OnDestroy() => _sight.Remove(Scene);
+    protected override void OnDestroy()
+    {
+        _sight.Remove(Scene);
+        if (_instance == this) _instance = null;
+    }
 
     private static bool GameIsOver => GameManager._instance is { gameover: true };
     private static bool GameIsWon => GameManager._instance is { gamewin: true };

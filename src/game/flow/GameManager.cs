@@ -6,7 +6,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class GameManager : Component
 {
-    public static GameManager? _instance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static GameManager? _instance;
 
     public GameObject? BgForLevel;
     public List<GameObject> LevelModes = new();
@@ -27,6 +28,11 @@ public class GameManager : Component
     {
         _instance = this;
         if (!Store.HasKey(Keys.PlayerHelth)) Store.SetInt(Keys.PlayerHelth, 3);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
     }
 
     public List<OpenLevelInidicater> UnlockTable(int mode) => mode switch

@@ -9,7 +9,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class OutOfHeart : Component
 {
-    public static OutOfHeart? _intance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static OutOfHeart? _intance;
 
     public GameObject? BG;
     public GameObject? GetHeartButton;
@@ -28,6 +29,11 @@ public class OutOfHeart : Component
     public const string HeartReadyInfo = "Heart ready! All back in";
 
     protected override void Awake() => _intance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_intance == this) _intance = null;
+    }
 
     protected override void OnEnable()
     {

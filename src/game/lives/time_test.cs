@@ -10,7 +10,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class time_test : Component
 {
-    public static time_test? _timeTest;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static time_test? _timeTest;
 
     /// <summary>Length of one refill countdown in seconds.</summary>
     public int Seconds;
@@ -27,6 +28,11 @@ public class time_test : Component
         unbiasedTimerEndTimestamp = ReadTimestamp(Keys.UnbiasedTimer, DefaultEnd);
         if ((unbiasedTimerEndTimestamp - Now).TotalSeconds <= 0 && Store.GetInt(Keys.PlayerHelth) <= 0)
             Store.SetInt(Keys.PlayerHelth, 3);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_timeTest == this) _timeTest = null;
     }
 
     /// <summary>Empties the hearts and starts a countdown of <see cref="Seconds"/>; a running one is replaced.</summary>

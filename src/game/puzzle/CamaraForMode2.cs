@@ -7,7 +7,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class CamaraForMode2 : Component
 {
-    public static CamaraForMode2? _instance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static CamaraForMode2? _instance;
 
     [NotContent] public GameObject? Target;
 
@@ -15,6 +16,11 @@ public class CamaraForMode2 : Component
     public const float Follow = 0.1f;
 
     protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
 
     public void SetCamara() => Invoke(nameof(Set), 0.8f, Set);
 

@@ -6,7 +6,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class GamePlayPanel : Component
 {
-    public static GamePlayPanel? _intance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static GamePlayPanel? _intance;
 
     public Label? Coin;
     public Label? LevelText;
@@ -18,6 +19,11 @@ public class GamePlayPanel : Component
     public string? OffHelth;
 
     protected override void Awake() => _intance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_intance == this) _intance = null;
+    }
 
     protected override void OnEnable()
     {

@@ -6,7 +6,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class HomePanel : Component
 {
-    public static HomePanel? _instance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static HomePanel? _instance;
 
     public Label? Coin;
     /// <summary>Child i is the button of side mode i + 1: child 0 its picture, child 1 its label.</summary>
@@ -37,6 +38,11 @@ public class HomePanel : Component
 
     // the coin balance is progress: it is kept across runs
     protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
 
     protected override void OnEnable()
     {

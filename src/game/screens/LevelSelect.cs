@@ -10,7 +10,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class LevelSelectPanle : Component
 {
-    public static LevelSelectPanle? _instance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static LevelSelectPanle? _instance;
 
     /// <summary>Child m is the grid of mode m: child 0 carries the scroller, child 2 the page dots.</summary>
     public GameObject? ParentofTheLevelModeObject;
@@ -28,6 +29,11 @@ public class LevelSelectPanle : Component
         _instance = this;
         if (ParentofTheLevelModeObject != null)
             for (int i = 0; i < ParentofTheLevelModeObject.ChildCount; i++) LevelMode.Add(ParentofTheLevelModeObject.GetChild(i));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
     }
 
     protected override void OnEnable()

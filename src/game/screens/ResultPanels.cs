@@ -7,7 +7,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class GameWinPanel : Component
 {
-    public static GameWinPanel? _instance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static GameWinPanel? _instance;
 
     public Label? Coin;
     public Label? LevelText;
@@ -29,6 +30,11 @@ public class GameWinPanel : Component
     {
         _instance = this;
         _doubleCoinsText = DoubleCoinsLabel?.Text;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
     }
 
     private Label? DoubleCoinsLabel => DoubleCoins?.GetComponentInChildren<Label>(includeInactive: true);

@@ -6,7 +6,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class UIManager : Component
 {
-    public static UIManager? _instance;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static UIManager? _instance;
 
     public GameObject? GameWinPanel;
     public GameObject? GameOverPanel;
@@ -26,6 +27,11 @@ public class UIManager : Component
         _instance = this;
         // the graphics choice holds from the first frame, not only once the settings panel has been opened
         Game.SettingPanel.ApplyQuality(Scene);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
     }
 
     [Callable]

@@ -6,7 +6,8 @@ namespace PinQuest.Game;
 [ContentComponent]
 public class SoundManager : Component
 {
-    public static SoundManager? _soundManager;
+    /// <summary>The one of the scene running on this thread; cleared when its object is destroyed.</summary>
+    [ThreadStatic] public static SoundManager? _soundManager;
 
     /// <summary>Clip names of the cues, by cue index (see <see cref="GameSounds.CueClips"/>).</summary>
     public string[] Audioclips = GameSounds.CueClips.ToArray();
@@ -24,6 +25,11 @@ public class SoundManager : Component
         GameSounds.Register(Scene.Audio);
         // before the music source first plays, so music that is off never starts
         FollowMusicSetting();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_soundManager == this) _soundManager = null;
     }
 
     protected override void Start()

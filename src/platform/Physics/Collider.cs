@@ -134,22 +134,18 @@ internal sealed class ListenerCache
         return m;
     }
 
-    private static readonly Dictionary<Type, int> Cache = new();
+    // which events a type overrides never changes: worked out once per type for the process
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Cache = new();
 
-    private static int MaskOf(Type t)
+    private static int MaskOf(Type t) => Cache.GetOrAdd(t, static t =>
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var m)) return m;
-            m = 0;
-            if (Overrides(t, nameof(Component.OnCollisionEnter), typeof(Collision))) m |= CollisionEnter;
-            if (Overrides(t, nameof(Component.OnCollisionStay), typeof(Collision))) m |= CollisionStay;
-            if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider))) m |= TriggerEnter;
-            if (Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider))) m |= TriggerExit;
-            Cache[t] = m;
-            return m;
-        }
-    }
+        int m = 0;
+        if (Overrides(t, nameof(Component.OnCollisionEnter), typeof(Collision))) m |= CollisionEnter;
+        if (Overrides(t, nameof(Component.OnCollisionStay), typeof(Collision))) m |= CollisionStay;
+        if (Overrides(t, nameof(Component.OnTriggerEnter), typeof(Collider))) m |= TriggerEnter;
+        if (Overrides(t, nameof(Component.OnTriggerExit), typeof(Collider))) m |= TriggerExit;
+        return m;
+    });
 
     private static bool Overrides(Type t, string name, Type arg)
     {

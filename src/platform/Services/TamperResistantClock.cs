@@ -196,21 +196,22 @@ public sealed class TamperResistantClock : IClock
     private static extern int ClockGetTime(int clock, out TimeSpec ts);
 
     private const int ClockBootTime = 7;
-    private static bool _bootTimeUnavailable;
+    /// <summary>Whether this system answers for its boot-time clock; asked once.</summary>
+    private static readonly bool BootTimeAnswers = OperatingSystem.IsLinux() && BootTime(out _);
 
     /// <summary>Time since boot, counting time asleep where the system can (so a suspended laptop does not slow the clock).</summary>
-    public static TimeSpan SystemMonotonic()
+    public static TimeSpan SystemMonotonic() =>
+        BootTimeAnswers && BootTime(out var t) ? t : TimeSpan.FromMilliseconds(Environment.TickCount64);
+
+    private static bool BootTime(out TimeSpan sinceBoot)
     {
-        if (OperatingSystem.IsLinux() && !_bootTimeUnavailable)
+        sinceBoot = default;
+        try
         {
-            try
-            {
-                if (ClockGetTime(ClockBootTime, out var ts) == 0)
-                    return TimeSpan.FromTicks(ts.Seconds * TimeSpan.TicksPerSecond + ts.Nanoseconds / 100);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-            _bootTimeUnavailable = true;
+            if (ClockGetTime(ClockBootTime, out var ts) != 0) return false;
+            sinceBoot = TimeSpan.FromTicks(ts.Seconds * TimeSpan.TicksPerSecond + ts.Nanoseconds / 100);
+            return true;
         }
-        return TimeSpan.FromMilliseconds(Environment.TickCount64);
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 }

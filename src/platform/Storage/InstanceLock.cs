@@ -8,13 +8,14 @@ public sealed class InstanceLock : IDisposable
 {
     public const string FileName = "pinquest.lock";
 
-    private static readonly HashSet<string> HeldHere = new(StringComparer.Ordinal);
-
     private readonly FileStream _stream;
     private readonly string _dir;
+    private bool _released;
 
     /// <summary>The data folder this lock guards.</summary>
     public string DataDir => _dir;
+    /// <summary>True until the lock is released.</summary>
+    public bool IsHeld => !_released;
 
     private InstanceLock(FileStream stream, string dir)
     {
@@ -43,23 +44,13 @@ public sealed class InstanceLock : IDisposable
         byte[] pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
         stream.Write(pid);
         stream.Flush();
-        lock (HeldHere) HeldHere.Add(dir);
         return new InstanceLock(stream, dir);
-    }
-
-    /// <summary>True when this process itself holds the lock on the folder.</summary>
-    public static bool IsHeldByThisProcess(string dataDir)
-    {
-        string dir = Path.GetFullPath(dataDir);
-        lock (HeldHere) return HeldHere.Contains(dir);
     }
 
     public void Dispose()
     {
-        lock (HeldHere)
-        {
-            if (!HeldHere.Remove(_dir)) return;
-        }
+        if (_released) return;
+        _released = true;
         // The file stays: deleting it would let a newcomer lock a fresh file while an old holder still has the old one.
         _stream.Dispose();
     }

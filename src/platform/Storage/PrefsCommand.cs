@@ -11,15 +11,18 @@ public static class PrefsCommand
 
     private const string Usage = "usage: prefs list | get KEY | set KEY VALUE [--text] | reset";
 
-    /// <summary>Runs one prefs command on the store in <paramref name="dataDir"/> and returns the exit code.</summary>
-    public static int Run(string[] args, string dataDir, TextWriter stdout, TextWriter stderr) =>
-        Run(args, dataDir, stdout, stderr, () => DateTime.UtcNow);
+    /// <summary>
+    /// Runs one prefs command on the store in <paramref name="dataDir"/> and returns the exit code. A caller that
+    /// holds the folder's lock itself passes it as <paramref name="held"/>: changes then go ahead under it.
+    /// </summary>
+    public static int Run(string[] args, string dataDir, TextWriter stdout, TextWriter stderr, InstanceLock? held = null) =>
+        Run(args, dataDir, stdout, stderr, () => DateTime.UtcNow, held);
 
-    internal static int Run(string[] args, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow)
+    internal static int Run(string[] args, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow, InstanceLock? held = null)
     {
         try
         {
-            return Dispatch(args, dataDir, stdout, stderr, utcNow);
+            return Dispatch(args, dataDir, stdout, stderr, utcNow, held);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -28,7 +31,7 @@ public static class PrefsCommand
         }
     }
 
-    private static int Dispatch(string[] args, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow)
+    private static int Dispatch(string[] args, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow, InstanceLock? held)
     {
         if (args.Length == 0) return Fail(stderr, "prefs: missing subcommand; " + Usage);
 
@@ -54,11 +57,11 @@ public static class PrefsCommand
                 });
 
             case "set":
-                return Set(rest, dataDir, stdout, stderr, utcNow);
+                return Set(rest, dataDir, stdout, stderr, utcNow, held);
 
             case "reset":
                 if (rest.Length != 0) return Fail(stderr, $"prefs reset: unexpected argument '{rest[0]}'");
-                return Changing(dataDir, stderr, utcNow, store =>
+                return Changing(dataDir, stderr, utcNow, held, store =>
                 {
                     if (store.Keys.Count == 0 || !store.IsPersistent)
                     {
@@ -77,7 +80,7 @@ public static class PrefsCommand
         }
     }
 
-    private static int Set(string[] rest, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow)
+    private static int Set(string[] rest, string dataDir, TextWriter stdout, TextWriter stderr, Func<DateTime> utcNow, InstanceLock? held)
     {
         bool asText = rest.Contains("--text");
         string[] plain = rest.Where(a => a != "--text").ToArray();
@@ -95,7 +98,7 @@ public static class PrefsCommand
         if (!asText && !int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number))
             return Fail(stderr, $"prefs set: '{value}' is not an integer (add --text to store it as text)");
 
-        return Changing(dataDir, stderr, utcNow, store =>
+        return Changing(dataDir, stderr, utcNow, held, store =>
         {
             if (asText) store.SetString(key, value);
             else store.SetInt(key, number);
@@ -113,12 +116,12 @@ public static class PrefsCommand
         store.HoldsText(key) ? store.GetString(key, "") : store.GetInt(key).ToString(CultureInfo.InvariantCulture);
 
     // Changes must not happen under a running game: it would keep playing on values it already read.
-    private static int Changing(string dataDir, TextWriter stderr, Func<DateTime> utcNow, Func<SqlitePreferenceStore, int> action)
+    private static int Changing(string dataDir, TextWriter stderr, Func<DateTime> utcNow, InstanceLock? held, Func<SqlitePreferenceStore, int> action)
     {
         string dir = Path.GetFullPath(dataDir);
-        if (InstanceLock.IsHeldByThisProcess(dir)) return WithStore(dir, stderr, utcNow, action);
-        using var held = InstanceLock.TryAcquire(dir);
-        if (held is null)
+        if (held is { IsHeld: true } && held.DataDir == dir) return WithStore(dir, stderr, utcNow, action);
+        using var ours = InstanceLock.TryAcquire(dir);
+        if (ours is null)
         {
             stderr.WriteLine($"PinQuest is already running (data folder {dir}).");
             return AlreadyRunning;

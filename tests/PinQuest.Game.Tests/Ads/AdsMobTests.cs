@@ -21,7 +21,7 @@ public class AdsMobTests
     public void At_its_first_frame_it_starts_the_network_and_asks_for_a_bottom_banner_and_both_full_screen_ads(
         string? source, string app, string banner, string rewarded)
     {
-        var f = new AdsFixture(
+        using var f = new AdsFixture(
             settings: s =>
             {
                 if (source != "settings") return;
@@ -57,7 +57,7 @@ public class AdsMobTests
     [Theory, MemberData(nameof(Rewards))]
     public void A_rewarded_ad_watched_to_the_end_pays_its_reward_once_on_the_main_thread(string reward, int hearts, (int, int, int) expected)
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Flow.Start(0, 2);
         f.Store.SetInt(Keys.PlayerHelth, hearts);
         var before = f.State;
@@ -85,7 +85,7 @@ public class AdsMobTests
     [InlineData(Coins)]
     public void A_rewarded_ad_closed_early_pays_nothing_and_its_request_stays_pending(string reward)
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Flow.Start(0, 2);
         f.Store.SetInt(Keys.PlayerHelth, 0);
         var before = f.State;
@@ -103,7 +103,7 @@ public class AdsMobTests
     [Theory, MemberData(nameof(Pairs))]
     public void After_an_ad_closed_early_the_next_watched_ad_pays_its_own_reward_only(string closedEarly, string watched)
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Flow.Start(0, 2);
         f.Store.SetInt(Keys.PlayerHelth, 0);
         f.Press(closedEarly);
@@ -125,7 +125,7 @@ public class AdsMobTests
     [Fact]
     public void With_no_ad_loaded_a_reward_button_shows_and_grants_nothing_and_asks_for_a_new_ad()
     {
-        var f = new AdsFixture(fill: "0");
+        using var f = new AdsFixture(fill: "0");
         f.Store.SetInt(Keys.PlayerHelth, 0);
         foreach (var reward in new[] { Heart, Skip, Coins })
         {
@@ -142,7 +142,7 @@ public class AdsMobTests
     [Fact]
     public void An_ad_shown_for_an_unknown_reward_pays_nothing()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Flow.Start(0, 2);
         var before = f.State;
         f.Press("Bogus");
@@ -155,7 +155,7 @@ public class AdsMobTests
     [Fact]
     public void A_reward_button_shows_a_fresh_ad_each_time_and_the_one_shown_still_pays()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Store.SetInt(Keys.PlayerHelth, 0);
         var first = f.Ads.rewardedAd;
         f.Press(Heart);
@@ -171,7 +171,7 @@ public class AdsMobTests
     [InlineData("0", false)]
     public void An_interstitial_is_shown_if_loaded_and_a_new_one_is_asked_for_in_any_case(string fill, bool shown)
     {
-        var f = new AdsFixture(fill: fill);
+        using var f = new AdsFixture(fill: fill);
         var old = f.Ads.interstitial;
         Assert.Equal(shown, old!.IsLoaded);
         f.Ads.ShowInterstial();
@@ -183,7 +183,7 @@ public class AdsMobTests
     [Fact]
     public void A_second_ads_component_removes_itself_and_asks_for_nothing()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         var second = f.Scene.CreateObject("AdsMob (2)").AddComponent<AdsMob>();
         f.Scene.Run(0.5f, AdsFixture.Dt);
 
@@ -196,8 +196,7 @@ public class AdsMobTests
     [Fact]
     public void The_first_ads_component_survives_a_reload_with_its_ads_and_the_reloaded_copy_goes()
     {
-        AdsMob._Admob = null;
-        var scene = new Scene(store: new MemoryPreferenceStore());
+        using var scene = new Scene(store: new MemoryPreferenceStore());
         scene.Settings.Values[AdSettings.LoadDelay] = "0";
         scene.Builder = s =>
         {
@@ -224,8 +223,8 @@ public class AdsMobTests
     [Fact]
     public void An_ads_component_left_from_another_scene_does_not_stop_a_new_scene_having_its_own()
     {
-        var old = new AdsFixture();
-        var f = new Scene(store: new MemoryPreferenceStore());
+        using var old = new AdsFixture();
+        using var f = new Scene(store: new MemoryPreferenceStore());
         f.Settings.Values[AdSettings.LoadDelay] = "0";
         var fresh = f.CreateObject("AdsMob").AddComponent<AdsMob>();
         f.Frame(AdsFixture.Dt);
@@ -238,8 +237,7 @@ public class AdsMobTests
     [Fact]
     public void Reward_buttons_without_an_ads_component_say_so()
     {
-        AdsMob._Admob = null;
-        var scene = new Scene();
+        using var scene = new Scene();
         var buttons = scene.CreateObject("Buttons").AddComponent<AdsShow>();
         buttons.GetHeart();
         Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("GetHeart"));
@@ -248,7 +246,7 @@ public class AdsMobTests
     [Fact]
     public void Double_coins_watched_to_the_end_pay_52_through_the_win_panel()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         f.Ads.PayDoubleCoins = null;
         var panel = f.Scene.CreateObject("WinPanel");
         panel.AddComponent<GameWinPanel>();
@@ -261,7 +259,7 @@ public class AdsMobTests
     [Fact]
     public void Every_third_win_panel_shows_a_loaded_interstitial_and_leaves_the_time_scale_at_one()
     {
-        var f = new AdsFixture();
+        using var f = new AdsFixture();
         var panel = f.Scene.CreateObject("WinPanel");
         panel.SetActive(false);
         panel.AddComponent<GameWinPanel>();

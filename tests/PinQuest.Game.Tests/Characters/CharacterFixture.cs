@@ -9,7 +9,7 @@ namespace PinQuest.Game.Tests.Characters;
 /// whatever the test puts in it. Bodies in it float (gravity scale 0) unless a test says otherwise, so walks and
 /// impacts are exact.
 /// </summary>
-internal sealed class CharacterFixture
+internal sealed class CharacterFixture : IDisposable
 {
     public const float Dt = FlowFixture.Dt;
     public static readonly string[] HeroStates = { "Idle", "Idle1", "Run", "Run1", "Die", "Die1", "Attack" };
@@ -23,7 +23,6 @@ internal sealed class CharacterFixture
 
     public CharacterFixture(int mode = 0, int level = 0, int avatar = 0)
     {
-        CharacterMove._instance = null;
         Flow = new FlowFixture();
         Flow.Store.SetInt(Keys.CurrentSelectedMode, mode);
         Flow.Store.SetInt(Keys.Of(Keys.CurrentOpenLevel, mode), level);
@@ -32,6 +31,8 @@ internal sealed class CharacterFixture
         Manager = Level.AddComponent<LevelManager>();
         Static("Floor", new Vector2(0, -0.75f), new Vector2(30, 0.4f), "Untagged");
     }
+
+    public void Dispose() => Flow.Dispose();
 
     public bool Won => Flow.Game.gamewin;
     public bool Lost => Flow.Game.gameover;

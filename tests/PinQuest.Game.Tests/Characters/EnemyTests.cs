@@ -9,7 +9,7 @@ public class EnemyTests
     [Fact]
     public void The_patrol_turns_within_a_tenth_of_each_point_and_never_visits_a_third()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(0, 0), -1, new Vector2(-1, 0), new Vector2(1, 0), new Vector2(5, 0));
         var turns = new List<(float X, int Index)>();
         float sign = -1;
@@ -35,7 +35,7 @@ public class EnemyTests
     [Fact]
     public void A_guard_killed_on_patrol_stops_where_it_fell()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(0, 0), -1, new Vector2(-1, 0), new Vector2(1, 0));
         f.Seconds(0.5f);
         enemy.die();
@@ -48,7 +48,7 @@ public class EnemyTests
     [Fact]
     public void An_enemy_with_one_patrol_point_walks_there_and_stands()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(0, 0), 1, new Vector2(0.6f, 0));
         f.Seconds(3);
         Assert.Equal(0.6f, enemy.Position.X, 3);
@@ -61,7 +61,7 @@ public class EnemyTests
     [InlineData(true)]
     public void An_enemy_sees_chases_and_kills_an_unarmed_hero_0_2_s_after_striking(bool enemyDiesMeanwhile)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(-3, 0), 1, new Vector2(-4, 0), new Vector2(-3.5f, 0));
         var hero = f.Hero(new Vector2(0, 0));
         f.Frame();
@@ -90,7 +90,7 @@ public class EnemyTests
     [Fact]
     public void An_enemy_meeting_an_armed_hero_stands_and_is_cut_down()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(-2, 0));
         var hero = f.Hero(new Vector2(0, 0), h => h.isWappenCollect = true);
         f.Seconds(2);
@@ -104,7 +104,7 @@ public class EnemyTests
     [Fact]
     public void After_the_game_is_lost_an_enemy_touching_the_hero_stands_idle()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(-2, 0));
         f.Hero(new Vector2(0, 0));
         f.Flow.Game.GameOver();
@@ -116,7 +116,7 @@ public class EnemyTests
     [Fact]
     public void A_chase_whose_target_is_destroyed_ends()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(-2, 0));
         var pet = f.Static("Pet", new Vector2(1, 0), new Vector2(0.4f, 0.4f), Tags.Peat);
         f.Frame();
@@ -134,7 +134,7 @@ public class EnemyTests
     [Fact]
     public void A_patrolling_enemy_bumped_by_an_unseen_pet_strikes_once_then_patrols_on()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(0, 0), 1, new Vector2(1, 0), new Vector2(-1, 0));
         f.Frame();
         var pet = f.Static("Pet", new Vector2(-0.2f, 0), new Vector2(0.3f, 0.3f), Tags.Peat, trigger: true);
@@ -158,7 +158,7 @@ public class EnemyTests
     [InlineData("Triangle", 0.5f, false)]
     public void What_kills_an_enemy_on_impact(string tag, float speed, bool dies)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(0, 0), -1);
         f.Mover("Thing", new Vector2(0, 1.2f), tag, new Vector2(0, -speed));
         f.Until(() => enemy.Die || f.Frames > 5 * 60, 6);
@@ -174,7 +174,7 @@ public class EnemyTests
     [InlineData("Weight", false)]
     public void What_kills_an_enemy_in_its_area(string tag, bool dies)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var enemy = f.Enemy("Guard", new Vector2(0, 0), -1);
         f.Frame();
         f.Static("Area", new Vector2(0, 0), new Vector2(0.3f, 0.3f), tag, trigger: true);

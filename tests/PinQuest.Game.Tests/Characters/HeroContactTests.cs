@@ -18,7 +18,7 @@ public class HeroContactTests
     [InlineData("Water", 0.8f, false)]
     public void What_kills_the_hero_on_impact(string tag, float speed, bool dies)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, 0));
         f.Mover("Thing", new Vector2(-1.2f, 0), tag, new Vector2(speed, 0));
         f.Seconds(1.5f);
@@ -36,7 +36,7 @@ public class HeroContactTests
     [InlineData(2, false)] // the falling chest decides for itself
     public void Bumping_into_a_chest_wins_except_in_the_falling_chest_mode(int mode, bool wins)
     {
-        var f = new CharacterFixture(mode);
+        using var f = new CharacterFixture(mode);
         f.Hero(new Vector2(0, 0));
         // from behind, so the look-ahead does not send him to it
         f.Mover("Chest", new Vector2(1.2f, 0), Tags.TeaserBox, new Vector2(-1, 0), 0.3f);
@@ -47,7 +47,7 @@ public class HeroContactTests
     [Fact]
     public void The_hero_dies_on_deadly_ground_and_twice_dying_costs_one_heart()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, 0), h => h.isWappenCollect = true);
         f.Frame();
         f.Static("Pit", new Vector2(0, -0.3f), new Vector2(2, 0.4f), Tags.KillGround, trigger: true);
@@ -64,7 +64,7 @@ public class HeroContactTests
     [Fact]
     public void Dying_after_the_win_keeps_the_win()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true);
         f.Frame();
         hero.movePoint(hero.GameObject);
@@ -81,7 +81,7 @@ public class HeroContactTests
     [Fact]
     public void Dying_within_the_half_second_after_arrival_loses_the_level()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true);
         f.Frame();
         hero.movePoint(hero.GameObject);
@@ -95,7 +95,7 @@ public class HeroContactTests
     [Fact]
     public void An_armed_hero_breaks_the_wall_shows_the_rubble_at_0_3_s_and_wins_at_1_3_s()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var wall = f.Static("Wall", new Vector2(2.5f, 0.45f), new Vector2(0.7f, 2), Tags.BrekWall);
         var whole = f.Scene.CreateObject("Whole", wall);
         var broken = f.Scene.CreateObject("Broken", wall);
@@ -118,7 +118,7 @@ public class HeroContactTests
     [Fact]
     public void An_armed_hero_kills_two_enemies_with_one_sword_sound_and_wins_by_kills()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var a = f.Enemy("EnemyA", new Vector2(0.5f, 0));
         var b = f.Enemy("EnemyB", new Vector2(-0.5f, 0), -1);
         var bystander = f.Enemy("Bystander", new Vector2(5, 0));
@@ -145,7 +145,7 @@ public class HeroContactTests
     [Fact]
     public void Only_the_death_of_the_last_listed_enemy_wins_and_a_second_die_counts_nothing()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var listed = f.Enemy("Listed", new Vector2(4, 0));
         f.Manager.EnemyList.Add(listed.GameObject);
         var other = f.Enemy("Other", new Vector2(6, 0));

@@ -23,7 +23,7 @@ public class HeroLookAheadTests
     [InlineData("rock", false, false, false, Goes.Nowhere)]
     public void What_the_hero_goes_to(string tag, bool armed, bool walking, bool won, Goes expected)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var thing = f.Static("Thing", new Vector2(2.5f, 0), new Vector2(0.6f, 1), tag);
         var hero = f.Hero(new Vector2(0, 0), h => { h.isWappenCollect = armed; h.Move = walking; });
         hero.GameObject.LocalScale = new Vector2(-1, 1);
@@ -54,7 +54,7 @@ public class HeroLookAheadTests
     [InlineData(1f, 2.5f, false)]
     public void The_ray_looks_only_the_way_he_faces(float scaleX, float thingX, bool sees)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Static("Sword", new Vector2(thingX, 0), new Vector2(0.5f, 0.5f), Tags.Wappen);
         var hero = f.Hero(new Vector2(0, 0));
         hero.GameObject.LocalScale = new Vector2(scaleX, 1);
@@ -66,7 +66,7 @@ public class HeroLookAheadTests
     [Fact]
     public void The_ray_starts_a_little_below_the_centre()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         // a sword hanging with its bottom between the ray (y -0.2) and the centre: out of sight
         f.Static("Sword", new Vector2(2, 0.2f), new Vector2(0.5f, 0.3f), Tags.Wappen);
         var hero = f.Hero(new Vector2(0, 0));
@@ -80,7 +80,7 @@ public class HeroLookAheadTests
     [InlineData(false)]
     public void A_chest_and_the_queen_share_one_sighting(bool chestFirst)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, 0));
         hero.GameObject.LocalScale = new Vector2(-1, 1);
         var first = f.Static("First", new Vector2(3, 0), new Vector2(0.6f, 1), chestFirst ? Tags.TeaserBox : Tags.Queen);
@@ -99,7 +99,7 @@ public class HeroLookAheadTests
     [Fact]
     public void A_pet_seen_standing_is_followed_as_it_moves()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var pet = f.Mover("Pet", new Vector2(2, 0), Tags.Peat, new Vector2(0.5f, 0), 0.3f);
         var hero = f.Hero(new Vector2(0, 0));
         hero.GameObject.LocalScale = new Vector2(-1, 1);
@@ -116,7 +116,7 @@ public class HeroLookAheadTests
     [Fact]
     public void The_queen_walk_goes_on_after_the_hero_died()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var queen = f.Obj("Queen", new Vector2(3, 0), Tags.Queen);
         var hero = f.Hero(new Vector2(0, 0));
         hero.GameObject.LocalScale = new Vector2(-1, 1);

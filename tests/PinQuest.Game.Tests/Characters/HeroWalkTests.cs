@@ -9,7 +9,7 @@ public class HeroWalkTests
     [Fact]
     public void Hero_waits_for_the_last_main_pin_then_walks_the_path_and_wins_half_a_second_after_the_last_point()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var pinA = f.Obj("PinA", new Vector2(-2, 3), Tags.Key);
         var pinB = f.Obj("PinB", new Vector2(2, 3), Tags.Key);
         f.Manager.MainkeyforCharactermove.AddRange(new[] { pinA, pinB });
@@ -47,7 +47,7 @@ public class HeroWalkTests
     [Fact]
     public void Each_path_point_turns_the_hero_towards_the_next_one_either_way()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Manager.Path.AddRange(new[] { new Vector2(1, 0), new Vector2(-1, 0), new Vector2(2, 0) });
         f.PathPoint(new Vector2(1, 0));
         f.PathPoint(new Vector2(-1, 0));
@@ -68,7 +68,7 @@ public class HeroWalkTests
     [Fact]
     public void Pulling_the_last_pin_with_the_goal_not_ready_starts_nothing_until_the_goal_calls()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var pin = f.Obj("Pin", new Vector2(0, 3), Tags.Key);
         f.Manager.MainkeyforCharactermove.Add(pin);
         var goal = f.Obj("Goal", new Vector2(2, 0));
@@ -91,7 +91,7 @@ public class HeroWalkTests
     [Fact]
     public void With_no_goal_and_the_goal_ready_the_last_pin_makes_the_hero_his_own_goal()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var pin = f.Obj("Pin", new Vector2(0, 3), Tags.Key);
         f.Manager.MainkeyforCharactermove.Add(pin);
         var hero = f.Hero(new Vector2(0.3f, 0), h => h.TreaserReadyToCollecd = true);
@@ -113,7 +113,7 @@ public class HeroWalkTests
     [InlineData(3, 6, 0.6f)]
     public void The_straight_walk_stops_farther_from_the_goal_only_on_the_seventh_campaign_level(int mode, int level, float stopsAt)
     {
-        var f = new CharacterFixture(mode, level);
+        using var f = new CharacterFixture(mode, level);
         var goal = f.Obj("Goal", new Vector2(3, 0));
         var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true);
         f.Frame();
@@ -129,7 +129,7 @@ public class HeroWalkTests
     [Fact]
     public void A_goal_close_enough_for_both_tests_on_the_seventh_level_is_reported_once()
     {
-        var f = new CharacterFixture(0, 6);
+        using var f = new CharacterFixture(0, 6);
         var goal = f.Obj("Goal", new Vector2(0.3f, 0));
         var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true);
         f.Frame();
@@ -142,7 +142,7 @@ public class HeroWalkTests
     [Fact]
     public void A_walk_whose_goal_is_destroyed_ends_without_a_win()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var goal = f.Obj("Goal", new Vector2(3, 0));
         var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true);
         f.Frame();
@@ -158,7 +158,7 @@ public class HeroWalkTests
     [Fact]
     public void A_trigger_on_the_last_point_does_not_carry_the_index_past_the_path()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Manager.Path.AddRange(new[] { new Vector2(1, 0), new Vector2(2, 0) });
         f.PathPoint(new Vector2(1, 0));
         f.PathPoint(new Vector2(2, 0)).GetComponent<CircleCollider>()!.Radius = 0.8f;
@@ -172,7 +172,7 @@ public class HeroWalkTests
     [Fact]
     public void Hops_come_every_four_seconds_per_walk_start_and_stop_for_good_on_the_weapon()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, 0), h => h.TreaserReadyToCollecd = true, floating: false);
         var rb = hero.GetComponent<Rigidbody>()!;
         var heights = new List<float>();

@@ -13,7 +13,7 @@ public class PropsAndToolTests
     [InlineData("Player", false)]
     public void A_trap_springs_for_big_rocks_and_enemies_only(string tag, bool springs)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var ice = f.Obj("Ice", new Vector2(3, 3));
         var tween = new Tween { Animate = TweenProperty.LocalPosition, Relative = true, To = new Vector2(0, 1), Duration = 0.5f };
         ice.AddComponent(tween);
@@ -35,7 +35,7 @@ public class PropsAndToolTests
     [InlineData("Enemy", false)]
     public void A_held_object_falls_only_when_a_weight_lands_in_the_area(string tag, bool falls)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var held = f.Obj("Held", new Vector2(3, 2));
         var body = held.AddComponent<Rigidbody>();
         body.BodyType = BodyType.Kinematic;
@@ -56,7 +56,7 @@ public class PropsAndToolTests
     [InlineData(3)] // no such avatar: nothing shown
     public void The_weapon_and_the_hero_show_only_the_worn_avatar_each_time_they_are_shown(int avatar)
     {
-        var f = new CharacterFixture(avatar: avatar);
+        using var f = new CharacterFixture(avatar: avatar);
         var weapon = f.Obj("Sword", new Vector2(2, 0), Tags.Wappen);
         for (int i = 0; i < 3; i++) f.Scene.CreateObject("Art" + i, weapon);
         weapon.AddComponent<Wappen>();
@@ -83,7 +83,7 @@ public class PropsAndToolTests
     [Fact]
     public void A_hero_component_on_the_queen_keeps_her_authored_look()
     {
-        var f = new CharacterFixture(avatar: 1);
+        using var f = new CharacterFixture(avatar: 1);
         var queen = f.Obj("Queen", new Vector2(2, 0), Tags.Queen);
         var look = CharacterFixture.AnimatorWith(f.Scene.CreateObject("Look", queen), new[] { "Idle" });
         f.Scene.CreateObject("Bubble", queen);
@@ -102,7 +102,7 @@ public class PropsAndToolTests
     [InlineData(false, new[] { "D", "G" }, "Idle")]
     public void The_preview_tool_plays_states_from_the_keyboard_only_in_dev_mode(bool dev, string[] keys, string state)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Scene.DevMode = dev;
         var model = f.Obj("Model", new Vector2(0, 3));
         var anim = CharacterFixture.AnimatorWith(model, CharacterFixture.HeroStates);
@@ -118,7 +118,7 @@ public class PropsAndToolTests
     [InlineData(true)]
     public void Sight_rays_are_drawn_only_in_dev_mode(bool dev)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Scene.DevMode = dev;
         var hero = f.Hero(new Vector2(0, 0.2f)); // clear of the floor, so it stays put
         hero.GameObject.LocalScale = new Vector2(-1, 1);

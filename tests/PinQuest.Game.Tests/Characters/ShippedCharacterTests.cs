@@ -8,7 +8,7 @@ namespace PinQuest.Game.Tests.Characters;
 /// <summary>The shipped character templates, loaded from the content folder and played on a bare floor.</summary>
 public class ShippedCharacterTests
 {
-    private sealed class Stage
+    private sealed class Stage : IDisposable
     {
         public readonly Scene Scene;
         public readonly MemoryPreferenceStore Store = new();
@@ -18,7 +18,6 @@ public class ShippedCharacterTests
 
         public Stage(int avatar = 0)
         {
-            CharacterMove._instance = null;
             Store.SetInt(Keys.CurrentSelectedAvater, avatar);
             Scene = ContentLoader.CreateScene(ContentDir(), null, Store, new Log(), GameComponents.Registry);
             var managers = Scene.CreateObject("Managers");
@@ -30,6 +29,8 @@ public class ShippedCharacterTests
             floor.Position = new Vector2(0, -0.75f);
             floor.AddComponent<BoxCollider>().Size = new Vector2(12, 0.4f);
         }
+
+        public void Dispose() => Scene.Dispose();
 
         public GameObject Use(string template, Vector2 at, float scaleX = 1)
         {
@@ -57,7 +58,7 @@ public class ShippedCharacterTests
     [InlineData(2)]
     public void Each_avatar_has_every_state_and_shows_its_sword_only_when_armed(int avatar)
     {
-        var s = new Stage(avatar);
+        using var s = new Stage(avatar);
         var hero = s.Use("hero", new Vector2(0, 0)).GetComponent<CharacterMove>()!;
         s.Seconds(0.1f);
         var anim = hero.CharaterAnimator!;
@@ -75,7 +76,7 @@ public class ShippedCharacterTests
     [Fact]
     public void The_enemy_and_the_weapon_carry_what_their_code_needs()
     {
-        var s = new Stage(2);
+        using var s = new Stage(2);
         var enemy = s.Use("enemy", new Vector2(3, 0)).GetComponent<EnemyMove>()!;
         var weapon = s.Use("weapon", new Vector2(-3, 0));
         s.Seconds(0.1f);
@@ -97,7 +98,7 @@ public class ShippedCharacterTests
     [InlineData("trap.release", "Untagged", true)]
     public void Templates_carry_the_tag_and_collider_their_rules_test(string template, string tag, bool sensesOnly)
     {
-        var s = new Stage();
+        using var s = new Stage();
         var o = s.Use(template, new Vector2(0, 2));
         s.Seconds(0.05f);
         Assert.Equal(tag, o.Tag);
@@ -115,7 +116,7 @@ public class ShippedCharacterTests
     [Fact]
     public void An_unarmed_hero_falls_to_a_patrolling_guard()
     {
-        var s = new Stage();
+        using var s = new Stage();
         var hero = s.Use("hero", new Vector2(1.5f, 0)).GetComponent<CharacterMove>()!;
         var guard = s.Use("enemy", new Vector2(-1.5f, 0), -1).GetComponent<EnemyMove>()!;
         guard.Path.AddRange(new[] { new Vector2(-2.5f, 0), new Vector2(0.5f, 0) });
@@ -128,7 +129,7 @@ public class ShippedCharacterTests
     [Fact]
     public void The_hero_fetches_the_weapon_then_cuts_down_the_guard_and_breaks_the_wall()
     {
-        var s = new Stage(1);
+        using var s = new Stage(1);
         var hero = s.Use("hero", new Vector2(-2, 0), -1).GetComponent<CharacterMove>()!;
         s.Use("weapon", new Vector2(-0.8f, -0.3f));
         var guard = s.Use("enemy", new Vector2(1.2f, 0), -1).GetComponent<EnemyMove>()!;

@@ -8,7 +8,7 @@ public class LevelFlowTests
     [Fact]
     public void Start_shows_only_the_stored_level_the_hud_and_the_mode_background()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         Assert.Equal(3, f.Int(Keys.PlayerHelth));
         f.Start(1, 3);
         Assert.Equal(3, f.ShownLevel());
@@ -21,7 +21,7 @@ public class LevelFlowTests
     [Fact]
     public void Unlock_rows_open_a_side_mode_and_then_grow_it()
     {
-        var f = new FlowFixture(20, 30, 5, 5, 5);
+        using var f = new FlowFixture(20, 30, 5, 5, 5);
         f.Game.LevelListMode1.Add(new OpenLevelInidicater { WhenLevelOpen = 5, HowMamyLevelOpen = 10 });
         f.Game.LevelListMode1.Add(new OpenLevelInidicater { WhenLevelOpen = 12, HowMamyLevelOpen = 20 });
         f.Start(0, 0);
@@ -48,7 +48,7 @@ public class LevelFlowTests
     [InlineData(1, 4, -1)]
     public void Level_indicator_base_is_written_when_leaving_the_fifth_of_a_campaign_group(int mode, int level, int expected)
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Store.SetInt(Keys.ForlevelIndicater, -1);
         f.Start(mode, level);
         f.Game.nextButtonClick();
@@ -64,7 +64,7 @@ public class LevelFlowTests
     [InlineData(1, 12, 9, "PlayMorePanel")]
     public void The_screen_after_a_win(int mode, int level, int available, string panel)
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Store.SetInt(Keys.Of(Keys.AvailableLevlsInMode, mode), available);
         f.Start(mode, level);
         f.Game.LevelCompleted();
@@ -77,7 +77,7 @@ public class LevelFlowTests
     [Fact]
     public void Side_mode_next_grows_the_open_index_only_from_the_highest_open_level()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Store.SetInt("NumberOfLevelOpenInMode1", 4);
         f.Start(1, 2);
         f.Game.nextButtonClick();
@@ -93,7 +93,7 @@ public class LevelFlowTests
     [InlineData(1, "OutOfHeatPanel", 0)]
     public void A_loss_costs_one_heart_and_shows_its_panel_two_seconds_later(int hearts, string panel, int heartsAfter)
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Store.SetInt(Keys.PlayerHelth, hearts);
         f.Start(0, 0);
         f.Game.GameOver();
@@ -111,7 +111,7 @@ public class LevelFlowTests
     [Fact]
     public void A_loss_then_a_win_keeps_the_loss_and_a_win_then_a_loss_keeps_the_win()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Start(0, 2);
         f.Game.GameOver();
         f.Seconds(0.5f);
@@ -136,7 +136,7 @@ public class LevelFlowTests
     [Fact]
     public void Pausing_during_the_loss_delay_holds_the_panel_back_until_resumed()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Start(0, 0);
         f.Game.GameOver();
         f.Seconds(1f);
@@ -155,7 +155,7 @@ public class LevelFlowTests
     [Fact]
     public void Replay_and_home_destroy_the_spawned_collection()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Start(0, 1);
         var first = f.Game.CurrentOpenLevelMode!;
         f.Game.ReplayButtonClick();
@@ -175,7 +175,7 @@ public class LevelFlowTests
     [InlineData(1)]
     public void Skipping_the_last_level_stays_on_it_and_says_the_mode_is_complete(int mode)
     {
-        var f = new FlowFixture(5, 5, 5, 5, 5);
+        using var f = new FlowFixture(5, 5, 5, 5, 5);
         f.Store.SetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, mode), 4);
         f.Start(mode, 4);
         f.Game.GameOver();
@@ -190,7 +190,7 @@ public class LevelFlowTests
     [Fact]
     public void A_stored_index_past_the_last_level_shows_no_level()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Start(2, 7);
         Assert.Equal(-1, f.ShownLevel());
     }

@@ -18,7 +18,7 @@ public class RefillTimerTests
     [Fact]
     public void Losing_the_last_heart_starts_the_countdown_and_stores_its_end_in_the_64_bit_encoding()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Store.SetInt(Keys.PlayerHelth, 1);
         f.Start(0, 0);
         f.Game.GameOver();
@@ -41,7 +41,7 @@ public class RefillTimerTests
     [InlineData(false)]
     public void Countdown_ending_closes_the_panel_and_returns_home_only_from_a_level(bool overLevel)
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         if (overLevel)
         {
             f.Store.SetInt(Keys.PlayerHelth, 1);
@@ -71,12 +71,12 @@ public class RefillTimerTests
     [InlineData(2000, 3, 0)]     // restarted after the end: three hearts at once, flag cleared at the first pass
     public void The_stored_end_time_survives_a_restart(double secondsClosed, int hearts, int timerFlag)
     {
-        var first = new FlowFixture();
+        using var first = new FlowFixture();
         time_test._timeTest!.startTimer();
         first.Scene.AppQuit();
         var clockAtQuit = first.Clock.Now;
 
-        var second = new FlowFixture(first.Store);
+        using var second = new FlowFixture(first.Store);
         second.Clock.Now = clockAtQuit.AddSeconds(secondsClosed);
         // the countdown component reads the store when it is created; recreate it on the new clock
         var holder = second.Scene.CreateObject("Timer");
@@ -89,7 +89,7 @@ public class RefillTimerTests
     [Fact]
     public void A_heart_from_an_ad_lets_one_level_be_played_and_a_loss_restarts_the_full_countdown()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         time_test._timeTest!.startTimer();
         f.Clock.Advance(600);
         f.Store.SetInt(Keys.PlayerHelth, 1);
@@ -109,7 +109,7 @@ public class RefillTimerTests
         var store = new MemoryPreferenceStore();
         store.SetString(Keys.UnbiasedTimer, stored);
         store.SetInt(Keys.PlayerHelth, 0);
-        var f = new FlowFixture(store);
+        using var f = new FlowFixture(store);
         Assert.Equal(0, f.Int(Keys.PlayerHelth));
         Assert.Equal(f.Clock.Now.AddSeconds(1800), time_test._timeTest!.unbiasedTimerEndTimestamp);
     }
@@ -117,7 +117,7 @@ public class RefillTimerTests
     [Fact]
     public void The_developer_key_works_only_in_developer_mode()
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         f.Scene.Input.KeyDown("A"); f.Scene.Input.KeyUp("A");
         f.Scene.Frame(FlowFixture.Dt);
         Assert.Equal(3, f.Int(Keys.PlayerHelth));

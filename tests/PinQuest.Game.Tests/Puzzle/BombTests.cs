@@ -54,6 +54,7 @@ public class BombTests
     public void A_bomb_explodes_only_above_speed_three_and_always_smashes_wood_bombs(float speed, string wallTag, bool explodes, bool wallGone)
     {
         var (f, bomb, wall) = Slide(speed, wallTag);
+        using var fixture = f;
         var explosion = bomb.ExplosionPartical!;
         Assert.False(explosion.ActiveSelf);
 
@@ -79,6 +80,7 @@ public class BombTests
     public void The_blast_kills_enemies_and_removes_balls_and_peat_inside_it_and_spares_the_rest()
     {
         var (f, bomb, _) = Slide(6f);
+        using var fixture = f;
         var s = f.Scene;
         GameObject Near(string name, string tag, Vector2 at)
         {
@@ -116,7 +118,7 @@ public class BombTests
     [InlineData(2.5f, 2.5f)]
     public void A_timed_effect_removes_its_object_after_its_time(float? time, float expected)
     {
-        var f = new FlowFixture();
+        using var f = new FlowFixture();
         var effect = f.Scene.CreateObject("Puff");
         var d = new DestroyEffect();
         if (time is { } t) d.time = t;

@@ -28,6 +28,7 @@ public class CameraTests
     public void Mode_two_snaps_the_camera_to_zero_after_0_8_s_then_eases_to_the_chest_and_back_to_zero_when_the_hud_hides()
     {
         var (f, cam, chest) = Scene(chestY: 3);
+        using var fixture = f;
         Assert.Same(cam, CamaraForMode2._instance);
         f.Start(2, 0);
 
@@ -64,6 +65,7 @@ public class CameraTests
     public void Other_modes_leave_the_camera_alone(int mode)
     {
         var (f, cam, _) = Scene(chestY: 3);
+        using var fixture = f;
         f.Start(mode, 0);
         f.Seconds(2);
         Assert.Null(cam.Target);
@@ -74,6 +76,7 @@ public class CameraTests
     public void A_step_below_zero_leaves_the_camera_there()
     {
         var (f, cam, _) = Scene(chestY: -3);
+        using var fixture = f;
         cam.Set();
         f.Scene.Frame(Dt);
         Assert.Equal(-0.3f, cam.GameObject.Position.Y, 4);
@@ -85,6 +88,7 @@ public class CameraTests
     public void Without_a_chest_the_camera_stays_at_zero()
     {
         var (f, cam, chest) = Scene(chestY: 3);
+        using var fixture = f;
         chest.SetActive(false);
         cam.Set();
         f.Seconds(1);

@@ -44,6 +44,7 @@ public class ChestTests
     public void The_hero_entering_a_chest_stops_and_wins_a_second_after_it_opens(float rotation, bool tilted, float winAfter)
     {
         var (f, level, hero) = Level();
+        using var fixture = f;
         var chest = ChestObject(f, level, rotation);
         var anim = chest.AddComponent<Animator>();
         var trigger = chest.AddComponent<BoxCollider>();
@@ -84,6 +85,7 @@ public class ChestTests
     public void Only_the_hero_opens_a_chest()
     {
         var (f, level, _) = Level();
+        using var fixture = f;
         var chest = ChestObject(f, level, 0);
         var trigger = chest.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
@@ -143,6 +145,7 @@ public class ChestTests
     public void A_mode_two_chest_on_finish_is_lost_with_every_block_broken()
     {
         var (f, level, hero, chest, _, blocks) = Fall(Tags.Finish);
+        using var fixture = f;
         var poses = blocks.Select(b => (b.Position, b.Rotation)).ToList();
         f.Seconds(1.5f);
 
@@ -160,6 +163,7 @@ public class ChestTests
     public void A_mode_two_chest_through_a_door_breaks_the_blocks_opens_the_door_and_falls_on()
     {
         var (f, level, _, chest, door, blocks) = Fall(Tags.Door);
+        using var fixture = f;
         f.Seconds(1.5f);
 
         Assert.True(chest.GameObject.IsAlive);
@@ -176,6 +180,7 @@ public class ChestTests
     public void A_mode_two_chest_landing_on_the_ground_sends_the_hero_and_again_on_each_bounce()
     {
         var (f, _, hero, chest, _, blocks) = Fall(Tags.Ground);
+        using var fixture = f;
         f.Seconds(0.6f);
         Assert.True(hero.TreaserReadyToCollecd);
         Assert.Same(chest.GameObject, hero.LastTargetPosition);

@@ -51,6 +51,7 @@ public class CollectBoxTests
     public void The_label_counts_up_to_full_sends_the_hero_once_and_ignores_balls_past_full(int children, int balls, string[] expected)
     {
         var (f, box, hero, movePoint, list) = Scene(children, balls);
+        using var fixture = f;
         var label = box.GetComponent<RichLabel>()!;
         var boxAnim = box.GetComponent<Animator>()!;
         f.Scene.Frame(Dt);
@@ -88,6 +89,7 @@ public class CollectBoxTests
     public void A_ball_that_falls_in_again_is_counted_again_and_other_objects_are_not()
     {
         var (f, box, hero, _, list) = Scene(14, 1);
+        using var fixture = f;
         var stranger = f.Scene.CreateObject("Rock");
         stranger.Tag = Tags.Rock;
         stranger.Position = new Vector2(0.3f, 2);

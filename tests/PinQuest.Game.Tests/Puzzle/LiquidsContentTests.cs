@@ -18,7 +18,7 @@ public class LiquidsContentTests
     public void A_shipped_water_pool_poured_onto_lava_or_stone_turns_wholly_to_stone(string below)
     {
         var store = new MemoryPreferenceStore();
-        var scene = ShippedContent.Load(store, Tank,
+        using var scene = ShippedContent.Load(store, Tank,
             $$"""{ "use": "{{below}}", "name": "Below", "at": [0, -0.5] }""",
             """{ "use": "pool.water", "name": "Above", "at": [0, 0.6] }""");
         GameSounds.Register(scene.Audio);
@@ -44,7 +44,7 @@ public class LiquidsContentTests
     public void Shipped_plain_balls_fill_from_a_coloured_one_and_keep_their_size()
     {
         var store = new MemoryPreferenceStore();
-        var scene = ShippedContent.Load(store, Tank,
+        using var scene = ShippedContent.Load(store, Tank,
             """{ "use": "ball.blue", "name": "Blue", "at": [-0.42, -0.7] }""",
             """{ "use": "ball", "name": "P1", "at": [-0.14, -0.7], "set": { "Balls.Traser": "ball/blue" } }""",
             """{ "use": "ball", "name": "P2", "at": [0.14, -0.7], "set": { "Balls.Traser": "ball/blue" } }""",

@@ -55,7 +55,7 @@ public class LiquidsTests
     [InlineData(1, false)]
     public void Where_water_meets_lava_both_pools_turn_to_stone_one_contact_after_another(int soundSetting, bool hiss)
     {
-        var s = PoolScene();
+        using var s = PoolScene();
         s.Store.SetInt(Keys.Sound, soundSetting);
         string W = Tags.Water, L = Tags.Lava;
         var pool = Row(s, -1.2f, W, W, W, W, W, L, L, L, L, L);
@@ -82,7 +82,7 @@ public class LiquidsTests
     [Fact]
     public void Stone_takes_its_mixed_material_four_seconds_after_it_forms()
     {
-        var s = PoolScene();
+        using var s = PoolScene();
         var pool = Row(s, 0, Tags.Water, Tags.Lava);
         s.Frames(3);
         Assert.All(pool, b => Assert.True(b.onetime));
@@ -100,7 +100,7 @@ public class LiquidsTests
     [InlineData(Tags.Water, Tags.Ball, false)]
     public void A_liquid_body_turns_to_stone_only_against_the_other_liquid_or_stone(string liquid, string neighbour, bool mixes)
     {
-        var s = PoolScene();
+        using var s = PoolScene();
         var body = Liquid(s, liquid, new Vector2(0, 0));
         s.Floor(new Vector2(0, -R - 0.1f), new Vector2(2, 0.2f));
         var other = s.Drop("Neighbour", new Vector2(0.19f, 0.3f), neighbour, R);
@@ -115,7 +115,7 @@ public class LiquidsTests
     [InlineData(true, 3)]
     public void Live_lava_on_the_weapon_loses_the_level_and_stone_does_not(bool stoneFirst, int heartsLeft)
     {
-        var s = PoolScene();
+        using var s = PoolScene();
         var weapon = s.Obj("Weapon", new Vector2(0, -0.5f), Tags.Wappen);
         weapon.AddComponent<BoxCollider>().Size = new Vector2(0.7f, 0.7f);
         var lava = Liquid(s, Tags.Lava, new Vector2(0, 1));
@@ -141,7 +141,7 @@ public class LiquidsTests
     [Fact]
     public void Colour_spreads_from_a_coloured_ball_through_a_heap_of_plain_ones()
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         var gold = new Color(1f, 0.8f, 0.1f);
         s.Floor(new Vector2(0.5f, -0.25f), new Vector2(3, 0.2f));
         s.Floor(new Vector2(-0.3f, 0.2f), new Vector2(0.2f, 0.8f));
@@ -164,7 +164,7 @@ public class LiquidsTests
     [Fact]
     public void Two_coloured_balls_keep_their_own_colours()
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         s.Floor(new Vector2(0, -0.25f), new Vector2(3, 0.2f));
         var red = Ball(s, new Vector2(0, 0), true, new Color(1, 0, 0));
         var blue = Ball(s, new Vector2(0.29f, 0), true, new Color(0, 0, 1));
@@ -181,7 +181,7 @@ public class LiquidsTests
     [InlineData(Tags.Water, false)]
     public void A_ball_on_lava_loses_the_level_once_and_every_such_ball_is_swallowed(string ground, bool lava)
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         var pit = s.Obj("Pit", new Vector2(0, -1), ground);
         pit.AddComponent<BoxCollider>().Size = new Vector2(2, 0.4f);
         var first = Ball(s, new Vector2(0, 0), false, Color.White);
@@ -198,7 +198,7 @@ public class LiquidsTests
     [Fact]
     public void A_target_point_lets_the_first_ball_through_and_then_closes()
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         var target = s.Obj("Target", new Vector2(0, -0.5f), Tags.TargetPoint);
         var gate = target.AddComponent<CircleCollider>();
         gate.Radius = 0.3f;
@@ -214,7 +214,7 @@ public class LiquidsTests
     [InlineData(true)]
     public void Gas_the_hero_touches_drifts_onto_the_gas_layer_even_in_a_lost_level(bool lost)
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         if (lost) s.Game.GameOver();
         var hero = s.Obj("Hero", new Vector2(0, -0.5f), Tags.Player);
         hero.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 1f);

@@ -14,7 +14,7 @@ public class ParticlesContentTests
     public void A_shipped_emitter_pours_particles_of_its_kind_into_its_own_level(string emitter, S state, string image)
     {
         var store = new MemoryPreferenceStore();
-        var scene = ShippedContent.Load(store, $$"""{ "use": "{{emitter}}", "name": "Emitter", "at": [0, 2] }""");
+        using var scene = ShippedContent.Load(store, $$"""{ "use": "{{emitter}}", "name": "Emitter", "at": [0, 2] }""");
         scene.Frames(10);
         var level = scene.Find("Level")!;
         var poured = level.GetComponentsInChildren<DynamicParticle>();
@@ -33,7 +33,7 @@ public class ParticlesContentTests
     public void A_level_can_lower_an_emitters_bound()
     {
         var store = new MemoryPreferenceStore();
-        var scene = ShippedContent.Load(store,
+        using var scene = ShippedContent.Load(store,
             """{ "use": "particle.emitter", "name": "Emitter", "at": [0, 2], "set": { "ParticleGenerator.MaxLiveParticles": 12 } }""");
         scene.Frames(60);
         scene.Frames(1);

@@ -58,6 +58,7 @@ public class ParticlesTests
     public void A_poured_particle_takes_the_emitters_state(S state, float gravityScale, int image, string layer, float lifetime)
     {
         var (s, _, parent) = Emitter(state, lifetime: 4);
+        using var fixture = s;
         s.Frames(1);
         var p = Assert.Single(parent.Children).GetComponent<DynamicParticle>()!;
         Assert.Equal(state, p.currentState);
@@ -72,6 +73,7 @@ public class ParticlesTests
     public void The_emitter_pours_one_particle_per_frame_at_most_and_none_while_paused()
     {
         var (s, gen, parent) = Emitter(S.WATER, gravity: false);
+        using var fixture = s;
         s.Frames(30);
         // 0.5 s at one particle per 0.025 s, but no frame pours twice
         Assert.InRange(parent.ChildCount, 15, 21);
@@ -89,6 +91,7 @@ public class ParticlesTests
     public void The_emitters_force_launches_each_particle_despite_the_velocity_reset()
     {
         var (s, gen, parent) = Emitter(S.LAVA, gravity: false);
+        using var fixture = s;
         gen.particleForce = new Vector2(30, 0);
         s.Frames(2);
         var first = parent.GetChild(0).GetComponent<Rigidbody>()!;
@@ -98,7 +101,7 @@ public class ParticlesTests
     [Fact]
     public void Water_touching_lava_turns_to_gas_and_nothing_else_changes_a_state()
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         ParticleTemplate(s);
         s.Floor(new Vector2(0, -0.1f), new Vector2(4, 0.1f));
         var lava = Spawn(s, new Vector2(0, 0.0f), S.LAVA);
@@ -122,7 +125,7 @@ public class ParticlesTests
     [Fact]
     public void Asking_for_the_state_a_particle_has_changes_nothing_and_none_removes_it()
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         ParticleTemplate(s);
         var p = Spawn(s, Vector2.Zero, S.LAVA);
         s.Seconds(0.5f);
@@ -146,7 +149,7 @@ public class ParticlesTests
     [InlineData(0f, 0f, 1f)]
     public void A_moving_particle_stretches_its_image_with_its_horizontal_speed(float vx, float vy, float stretch)
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         ParticleTemplate(s);
         var p = Spawn(s, Vector2.Zero, S.WATER);
         s.Frames(1);
@@ -162,7 +165,7 @@ public class ParticlesTests
     [InlineData(80f, false)]
     public void Gas_floats_up_until_it_rises_at_50(float rising, bool pushed)
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         ParticleTemplate(s);
         var p = Spawn(s, Vector2.Zero, S.GAS);
         s.Frames(1);
@@ -180,6 +183,7 @@ public class ParticlesTests
     public void An_emitter_at_its_bound_removes_its_oldest_particles_and_keeps_the_newest()
     {
         var (s, gen, parent) = Emitter(S.WATER, bound: 5, gravity: false);
+        using var fixture = s;
         gen.particleForce = new Vector2(0, -20);
         var poured = new List<GameObject>();
         void Pour(int frames)
@@ -210,7 +214,7 @@ public class ParticlesTests
     [Fact]
     public void An_emitter_without_the_particle_resource_says_so_once_and_pours_nothing()
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         var level = s.Obj("Level", Vector2.Zero);
         s.Obj("Emitter", Vector2.Zero, parent: level).AddComponent<ParticleGenerator>();
         s.Frames(30);

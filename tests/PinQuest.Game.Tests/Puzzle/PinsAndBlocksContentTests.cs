@@ -15,7 +15,7 @@ public class PinsAndBlocksContentTests
         var store = new MemoryPreferenceStore();
         var children = new List<string> { """{ "use": "pin", "name": "Pin", "at": [0.5, 0] }""" };
         if (blocked) children.Add("""{ "use": "pin.short", "name": "Stop", "at": [-1.6, 0], "rot": 90 }""");
-        var scene = ShippedContent.Load(store, children.ToArray());
+        using var scene = ShippedContent.Load(store, children.ToArray());
         var pin = scene.Level("Pin");
         var key = pin.GetComponent<KeyMovement>()!;
 
@@ -41,7 +41,7 @@ public class PinsAndBlocksContentTests
     public void A_tapped_shipped_block_leaves_splinters_that_clear_after_a_second()
     {
         var store = new MemoryPreferenceStore();
-        var scene = ShippedContent.Load(store, """{ "use": "block.wood", "name": "Block", "at": [0, 0] }""");
+        using var scene = ShippedContent.Load(store, """{ "use": "block.wood", "name": "Block", "at": [0, 0] }""");
         var block = scene.Level("Block");
         scene.Tap(Vector2.Zero);
         Assert.False(block.IsAlive);
@@ -57,7 +57,7 @@ public class PinsAndBlocksContentTests
     public void The_shipped_ice_trigger_waits_still_until_an_enemy_comes_then_melts_its_box()
     {
         var store = new MemoryPreferenceStore();
-        var scene = ShippedContent.Load(store,
+        using var scene = ShippedContent.Load(store,
             """{ "use": "icebox", "name": "Ice", "at": [0, -1.5] }""",
             """{ "use": "icebox.trigger", "name": "Zone", "at": [0, 0], "set": { "IceBoxTrigger.IceBox": "@Ice" } }""",
             """{ "name": "Enemy", "tag": "Enemy", "at": [0, 1.5], "components": { "Rigidbody": {}, "CircleCollider": { "Radius": 0.2 } } }""");

@@ -5,7 +5,7 @@ using PinQuest.Platform;
 namespace PinQuest.Game.Tests.Puzzle;
 
 /// <summary>A bare level for the puzzle pieces: camera, game and sound managers, the gas and liquid layers, driven at 1/60 s.</summary>
-public sealed class PuzzleScene
+public sealed class PuzzleScene : IDisposable
 {
     public const float Dt = 1f / 60f;
     public Scene Scene { get; }
@@ -13,11 +13,10 @@ public sealed class PuzzleScene
     public GameManager Game { get; }
     public Camera Camera { get; }
 
+    public void Dispose() => Scene.Dispose();
+
     public PuzzleScene(bool gravity = true)
     {
-        CharacterMove._instance = null;
-        UIManager._instance = null;
-        time_test._timeTest = null;
         var settings = new ProjectSettings { Gravity = gravity ? new Vector2(0, -9.81f) : Vector2.Zero };
         settings.SetLayer(8, SceneNames.GasLayer);
         settings.SetLayer(9, "Liquid");
@@ -94,9 +93,6 @@ public static class ShippedContent
     /// <summary>Loads <paramref name="levelChildren"/> (JSON objects) under a "Level" root beside a camera and the managers.</summary>
     public static Scene Load(MemoryPreferenceStore store, params string[] levelChildren)
     {
-        CharacterMove._instance = null;
-        UIManager._instance = null;
-        time_test._timeTest = null;
         var file = Path.Combine(Path.GetTempPath(), $"pinquest-puzzle-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, "{ \"roots\": [\n" +
             "{ \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"components\": { \"Camera\": { \"OrthographicSize\": 5 } } },\n" +

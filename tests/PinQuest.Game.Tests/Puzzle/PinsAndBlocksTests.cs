@@ -33,7 +33,7 @@ public class PinsAndBlocksTests
     [InlineData("sensor")]
     public void A_tap_pulls_the_pin_and_a_second_tap_sends_it_back_from_where_it_is(string where)
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         var (pin, key, tween) = Pin(s, "PinWater", new Vector2(0, 0));
         s.Frames(1);
         // the bar's middle, or the sensor beyond its left end; both follow the pin as it moves
@@ -65,7 +65,7 @@ public class PinsAndBlocksTests
     [Fact]
     public void A_pin_that_slides_into_another_pin_reverses_and_its_next_tap_starts_the_pull_afresh()
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         var (pin, key, tween) = Pin(s, "Pin", new Vector2(0, 0));
         // a standing pin 0.5 beyond the sensor's reach to the left
         var other = s.Obj("Other", new Vector2(-1.6f, 0), Tags.Key);
@@ -93,7 +93,7 @@ public class PinsAndBlocksTests
     [Fact]
     public void A_pin_ignores_sensor_entries_that_are_not_pins()
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         var (pin, key, _) = Pin(s, "Pin", new Vector2(0, 0));
         var wall = s.Obj("Wall", new Vector2(-1.6f, 0));
         wall.AddComponent<BoxCollider>().Size = new Vector2(0.18f, 1.5f);
@@ -121,7 +121,7 @@ public class PinsAndBlocksTests
     [InlineData("Untagged", false)]
     public void A_block_breaks_when_tapped_or_hit_by_a_finish_object(string cause, bool breaks)
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         SplinterTemplate(s);
         var block = s.Obj("Block", new Vector2(0.5f, 0));
         block.LocalRotation = 30;
@@ -150,7 +150,7 @@ public class PinsAndBlocksTests
     [Fact]
     public void A_break_effect_removes_itself_one_second_after_it_appears()
     {
-        var s = new PuzzleScene();
+        using var s = new PuzzleScene();
         var t = SplinterTemplate(s);
         s.Seconds(0.5f);
         var effect = s.Scene.Instantiate(t, new Vector2(1, 1), 0);
@@ -185,7 +185,7 @@ public class PinsAndBlocksTests
     [InlineData(Tags.Rock, false)]
     public void An_enemy_or_big_rock_in_the_ice_trigger_melts_the_box_and_removes_it_after_0_6_s(string tag, bool melts)
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         var (box, melt, anim) = IceBox(s);
         s.Frames(1);
         var visitor = s.Drop("Visitor", new Vector2(0, 1.2f), tag);
@@ -203,7 +203,7 @@ public class PinsAndBlocksTests
     [Fact]
     public void A_second_visitor_after_the_box_is_gone_finds_nothing_to_melt()
     {
-        var s = new PuzzleScene(gravity: false);
+        using var s = new PuzzleScene(gravity: false);
         var (box, _, anim) = IceBox(s);
         s.Frames(1);
         s.Drop("Enemy1", new Vector2(0, 1.2f), Tags.Enemy);

@@ -40,7 +40,11 @@ internal sealed class TemplateScene : IDisposable
         Scene.Input.PointerUp(screen);
     }
 
-    public void Dispose() => File.Delete(_file);
+    public void Dispose()
+    {
+        Scene.Dispose();
+        File.Delete(_file);
+    }
 }
 
 public class RopeTemplateTests

@@ -5,7 +5,7 @@ using PinQuest.Platform;
 namespace PinQuest.Game.Tests.Puzzle;
 
 /// <summary>A weight on ropes from hooks, the knife, a camera to turn world points into pointer positions.</summary>
-internal sealed class RopeScene
+internal sealed class RopeScene : IDisposable
 {
     public const float Dt = FlowFixture.Dt;
     public const float LinkLength = 0.3f;
@@ -18,6 +18,8 @@ internal sealed class RopeScene
     public GameObject Weight { get; }
     public weightscript WeightScript { get; }
     public GameObject LinkTemplate { get; }
+
+    public void Dispose() => Flow.Dispose();
 
     public RopeScene(Vector2 weightAt, bool lockball = false, bool boxactive = false, BodyType weightBody = BodyType.Dynamic)
     {
@@ -89,7 +91,7 @@ public class RopeTests
     [InlineData(0)]
     public void A_rope_builds_its_links_from_the_hook_to_the_weight_and_draws_all_but_the_last(int links)
     {
-        var s = new RopeScene(new Vector2(0, 3 - links * RopeScene.LinkLength - RopeScene.Hang));
+        using var s = new RopeScene(new Vector2(0, 3 - links * RopeScene.LinkLength - RopeScene.Hang));
         var hook = s.Hook("Hook", new Vector2(0, 3));
         var r = s.Rope("Rope", hook, links);
         s.Frames(1);
@@ -126,7 +128,7 @@ public class RopeTests
     [Fact]
     public void A_drag_across_one_of_two_ropes_removes_it_whole_and_the_weight_swings_on_the_other()
     {
-        var s = new RopeScene(new Vector2(0, 1.2f));
+        using var s = new RopeScene(new Vector2(0, 1.2f));
         var left = s.Rope("Left", s.Hook("HookL", new Vector2(-1.5f, 3)));
         var right = s.Rope("Right", s.Hook("HookR", new Vector2(1.5f, 3)));
         s.Frames(60);
@@ -164,7 +166,7 @@ public class RopeTests
     [Fact]
     public void A_tap_on_the_only_rope_releases_the_weight_in_the_next_frame()
     {
-        var s = new RopeScene(new Vector2(0, 0.6f));
+        using var s = new RopeScene(new Vector2(0, 0.6f));
         var r = s.Rope("Rope", s.Hook("Hook", new Vector2(0, 3)));
         s.Frames(30);
         var link = r.GameObject.GetChild(2);
@@ -190,7 +192,7 @@ public class RopeTests
     [InlineData(BodyType.Kinematic)]
     public void A_locked_weight_keeps_its_height_until_the_first_cut_then_falls_solid_and_free(BodyType body)
     {
-        var s = new RopeScene(new Vector2(0.8f, 1.0f), lockball: true, boxactive: true, weightBody: body);
+        using var s = new RopeScene(new Vector2(0.8f, 1.0f), lockball: true, boxactive: true, weightBody: body);
         // the weight sits off to the side: on its rope it would swing down, but its height is held
         var r = s.Rope("Rope", s.Hook("Hook", new Vector2(0, 3)));
         s.Frames(60);
@@ -215,7 +217,7 @@ public class RopeTests
     [InlineData("background")]
     public void Pressing_anything_but_a_link_cuts_nothing(string what)
     {
-        var s = new RopeScene(new Vector2(0, 0.6f), lockball: true);
+        using var s = new RopeScene(new Vector2(0, 0.6f), lockball: true);
         var hook = s.Hook("Hook", new Vector2(0, 3));
         var r = s.Rope("Rope", hook);
         s.Frames(10);
@@ -236,7 +238,7 @@ public class RopeTests
     [Fact]
     public void A_weight_falling_into_a_join_hook_gets_one_new_rope_from_that_hook()
     {
-        var s = new RopeScene(new Vector2(0, 2.2f));
+        using var s = new RopeScene(new Vector2(0, 2.2f));
         var join = s.Scene.CreateObject("JoinHook");
         join.Tag = Tags.Joinrope;
         join.Position = new Vector2(0, 1.2f);

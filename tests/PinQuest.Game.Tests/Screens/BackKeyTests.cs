@@ -55,7 +55,7 @@ public class BackKeyTests
     [InlineData("game-over", "GameOverPanel,GamePlayPanel", "GameOverPanel,GamePlayPanel", false)]
     public void Escape_is_the_back_or_close_button_of_the_screen_on_top(string screen, string before, string after, bool clicks)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         Setup(s, screen);
         Assert.Equal(before, ShownPanels(s));
         s.Scene.Log.Clear();
@@ -69,7 +69,7 @@ public class BackKeyTests
     [Fact]
     public void Escape_in_a_level_pauses_and_a_second_escape_resumes()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         Setup(s, "level");
         s.PressEscape();
         Assert.Equal(0f, s.Scene.Time.TimeScale);
@@ -85,7 +85,7 @@ public class BackKeyTests
     [Fact]
     public void Escape_during_the_loss_delay_pauses_and_holds_the_game_over_panel_back()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         Setup(s, "level");
         s.F.Game.GameOver();
         s.Seconds(1f);
@@ -102,7 +102,7 @@ public class BackKeyTests
     [Fact]
     public void Escape_is_ignored_while_input_is_blocked()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         Setup(s, "level");
         s.Scene.Input.Blocked = true;
         s.PressEscape();

@@ -11,7 +11,7 @@ public class CoinsTests
     [Fact]
     public void Double_coins_pay_once_per_win_the_used_button_says_so_and_the_next_win_offers_it_again()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.F.Start(0, 2);
         s.F.Game.LevelCompleted();
         s.Seconds(3f);
@@ -45,7 +45,7 @@ public class CoinsTests
     [InlineData(0, 19, false, 0)]
     public void The_last_level_of_a_mode_pays_its_coins_when_won(int mode, int last, bool won, int paid)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.Of(Keys.AvailableLevlsInMode, mode), last);
         s.Store.SetInt(Keys.Coins, 100);
         s.F.Start(mode, last);

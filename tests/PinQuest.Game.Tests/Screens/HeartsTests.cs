@@ -25,7 +25,7 @@ public class HeartsTests
     [Fact]
     public void A_paid_heart_shows_at_once_and_play_replays_the_lost_level_with_it()
     {
-        var s = OutOfHeartsOverALevel();
+        using var s = OutOfHeartsOverALevel();
         Assert.Equal(("HeartOff", OutOfHeart.NoHeartInfo, false, true), Looks(s));
         var lost = s.F.Game.CurrentOpenLevelMode;
 
@@ -49,7 +49,7 @@ public class HeartsTests
     [InlineData(2)]
     public void From_home_play_goes_on_to_the_mode_that_was_turned_away(int mode)
     {
-        var s = new ScreensFixture(before: st => { st.SetInt("islevelModeOpen2", 1); st.SetInt(Keys.PlayerHelth, 0); });
+        using var s = new ScreensFixture(before: st => { st.SetInt("islevelModeOpen2", 1); st.SetInt(Keys.PlayerHelth, 0); });
         time_test._timeTest!.startTimer();
         s.Home.OpenLevelMode(mode);
         s.Frame();
@@ -68,7 +68,7 @@ public class HeartsTests
     public void The_countdown_is_right_on_the_frame_the_panel_opens()
     {
         // a first countdown ran for 45 s, a heart was bought, and that level is lost too
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         time_test._timeTest!.startTimer();
         s.F.Clock.Advance(45);
         s.Frame();
@@ -92,7 +92,7 @@ public class HeartsTests
     [Fact]
     public void Closing_plays_the_box_backwards_and_every_opening_plays_its_entry_again()
     {
-        var s = OutOfHeartsOverALevel();
+        using var s = OutOfHeartsOverALevel();
         var box = s.Hearts.BG!;
         s.Seconds(0.4f);
         Assert.Equal(Vector2.One, box.LocalScale);
@@ -120,7 +120,7 @@ public class HeartsTests
     [InlineData(1, true, "HeartOn,HeartOff,HeartOff", "0:24:59")]
     public void Home_shows_the_hearts_and_while_a_refill_runs_the_time_until_it_comes(int hearts, bool refill, string shown, string? countdown)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         if (refill)
         {
             time_test._timeTest!.startTimer();

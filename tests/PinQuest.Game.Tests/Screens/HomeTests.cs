@@ -14,7 +14,7 @@ public class HomeTests
     [Fact]
     public void Empty_store_shows_zero_coins_and_every_side_mode_locked_at_its_first_unlock_level()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         Assert.Equal("0", s.Home.Coin!.Text);
         for (int m = 1; m <= 4; m++) Assert.Equal(("Close" + m, "LV." + 5 * m), ModeButton(s, m));
         Assert.Same(s.Home, HomePanel._instance);
@@ -28,7 +28,7 @@ public class HomeTests
     [InlineData(0, 2, 9, "Close2", "LV.10")]
     public void A_side_mode_button_shows_its_progress_only_when_its_flag_is_exactly_one(int flag, int open, int available, string picture, string label)
     {
-        var s = new ScreensFixture(before: st =>
+        using var s = new ScreensFixture(before: st =>
         {
             st.SetInt("islevelModeOpen2", flag);
             st.SetInt("NumberOfLevelOpenInMode2", open);
@@ -48,7 +48,7 @@ public class HomeTests
     {
         var store = new MemoryPreferenceStore();
         store.SetInt(Keys.Coins, 5230);
-        var s = new ScreensFixture(store);
+        using var s = new ScreensFixture(store);
         s.Seconds(0.1f);
         Assert.Equal(5230, s.Int(Keys.Coins));
         Assert.Equal("5230", s.Home.Coin!.Text);
@@ -57,7 +57,7 @@ public class HomeTests
     [Fact]
     public void The_buttons_refresh_each_time_home_is_shown_but_the_coin_label_follows_every_step()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt("islevelModeOpen1", 1);
         s.Store.SetInt(Keys.Coins, 90);
         s.Frame();
@@ -71,7 +71,7 @@ public class HomeTests
     [Fact]
     public void The_campaign_resumes_at_its_furthest_open_level_and_home_closes()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.CurrentSelectedMode, 3);
         s.Store.SetInt("CurrentOpenLevel0", 2);
         s.Store.SetInt("NumberOfLevelOpenInMode0", 8);
@@ -90,7 +90,7 @@ public class HomeTests
     [InlineData(4)]
     public void With_no_hearts_every_mode_button_opens_the_out_of_hearts_panel_and_writes_nothing(int mode)
     {
-        var s = new ScreensFixture(before: st => { st.SetInt(Keys.PlayerHelth, 0); st.SetInt(Keys.CurrentSelectedMode, 2); st.SetInt("islevelModeOpen1", 1); });
+        using var s = new ScreensFixture(before: st => { st.SetInt(Keys.PlayerHelth, 0); st.SetInt(Keys.CurrentSelectedMode, 2); st.SetInt("islevelModeOpen1", 1); });
         s.Home.OpenLevelMode(mode);
         s.Frame();
         Assert.True(ScreensFixture.Shown(s.Ui.OutOfHeatPanel));
@@ -104,7 +104,7 @@ public class HomeTests
     [Fact]
     public void Hearts_below_zero_do_not_block_play()
     {
-        var s = new ScreensFixture(before: st => st.SetInt(Keys.PlayerHelth, -1));
+        using var s = new ScreensFixture(before: st => st.SetInt(Keys.PlayerHelth, -1));
         s.Home.OpenLevelMode(0);
         s.Frame();
         Assert.False(ScreensFixture.Shown(s.Ui.OutOfHeatPanel));
@@ -114,7 +114,7 @@ public class HomeTests
     [Fact]
     public void Locked_mode_notice_says_where_it_opens_and_its_play_button_starts_the_campaign()
     {
-        var s = new ScreensFixture(before: st => { st.SetInt("CurrentOpenLevel0", 6); st.SetInt("NumberOfLevelOpenInMode0", 6); });
+        using var s = new ScreensFixture(before: st => { st.SetInt("CurrentOpenLevel0", 6); st.SetInt("NumberOfLevelOpenInMode0", 6); });
         s.Home.OpenLevelMode(3);
         s.Frame();
         Assert.Equal(3, s.Int(Keys.CurrentSelectedMode));
@@ -134,7 +134,7 @@ public class HomeTests
     [Fact]
     public void Notice_play_with_no_hearts_opens_the_out_of_hearts_panel_and_the_notice_stays_closed()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Home.OpenLevelMode(1);
         s.Frame();
         s.Store.SetInt(Keys.PlayerHelth, 0);
@@ -148,7 +148,7 @@ public class HomeTests
     [Fact]
     public void Notice_close_returns_home_after_half_a_second()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Home.OpenLevelMode(4);
         s.Frame();
         s.Block.CloseButtonCLick();
@@ -162,7 +162,7 @@ public class HomeTests
     [Fact]
     public void Avatar_button_swaps_home_for_the_shop_after_half_a_second_and_settings_open_over_home()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Home.SettingButtonClick();
         Assert.True(ScreensFixture.Shown(s.Ui.SettingPanel));
         Assert.True(ScreensFixture.Shown(s.Ui.HomePanel));
@@ -178,7 +178,7 @@ public class HomeTests
     [Fact]
     public void A_side_mode_with_no_unlock_rows_is_one_error_line_not_a_crash()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.F.Game.LevelListMode2.Clear();
         s.Ui.HomePanel!.SetActive(false);
         s.Ui.HomePanel.SetActive(true);

@@ -17,7 +17,7 @@ public class LevelPanelsTests
     [InlineData(-2, 0)]
     public void Hud_fills_one_heart_per_stored_heart(int stored, int full)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.PlayerHelth, stored);
         s.F.Start(0, 0);
         var expected = Enumerable.Range(0, 3).Select(i => i < full ? "HeartOn" : "HeartOff").ToArray();
@@ -27,7 +27,7 @@ public class LevelPanelsTests
     [Fact]
     public void A_loss_then_replay_empties_the_third_heart_and_the_hud_shows_the_level_and_coins()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.Coins, 1234);
         s.F.Start(0, 6);
         Assert.Equal(("1234", "LEVEL 7"), (s.Hud.Coin!.Text, s.Hud.LevelText!.Text));
@@ -47,7 +47,7 @@ public class LevelPanelsTests
     [Fact]
     public void Game_over_skip_moves_on_to_the_next_level()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.F.Start(2, 3);
         s.F.Game.GameOver();
         s.Seconds(2.1f);
@@ -67,7 +67,7 @@ public class LevelPanelsTests
     [InlineData(19, 15, 4, 5)]
     public void Level_indicator_lights_the_levels_behind_and_the_win_panel_one_more(int c, int f, int hudLit, int winLit)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.ForlevelIndicater, f);
         s.F.Start(0, c);
         Assert.True(s.Hud.LevelIndicater!.ActiveSelf);
@@ -83,7 +83,7 @@ public class LevelPanelsTests
     [Fact]
     public void Side_modes_hide_the_indicator_but_count_their_own_levels()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.Of(Keys.AvailableLevlsInMode, 3), 3);
         s.Store.SetInt(Keys.Of(Keys.CurrentOpenLevel, 0), 12);
         s.F.Start(3, 1);
@@ -104,7 +104,7 @@ public class LevelPanelsTests
     [Fact]
     public void Every_third_win_panel_asks_for_the_full_screen_ad_and_leaves_time_running()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         var counter = new List<int>();
         var scale = new List<float>();
         for (int win = 1; win <= 9; win++)
@@ -127,7 +127,7 @@ public class LevelPanelsTests
     [Fact]
     public void Coins_fly_to_the_counter_at_ten_world_units_a_second_and_pay_four_each()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.Coins, 7);
         s.F.Start(0, 2);
         s.F.Game.LevelCompleted();
@@ -182,7 +182,7 @@ public class LevelPanelsTests
     [Fact]
     public void The_groups_entry_animation_stops_when_the_coins_start_to_fly()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Win.CoinCollect!.AddComponent<Drift>();
         s.F.Start(0, 1);
         s.F.Game.LevelCompleted();
@@ -194,7 +194,7 @@ public class LevelPanelsTests
     [Fact]
     public void A_second_win_report_neither_respawns_coins_nor_counts_toward_the_ad()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.F.Start(0, 1);
         s.F.Game.LevelCompleted();
         s.Seconds(0.3f);
@@ -210,7 +210,7 @@ public class LevelPanelsTests
     [Fact]
     public void Coins_wait_while_the_win_panel_is_hidden_and_are_paid_once_it_is_shown_again()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.F.Start(0, 1);
         s.F.Game.LevelCompleted();
         s.Seconds(1.0f);
@@ -227,7 +227,7 @@ public class LevelPanelsTests
     [Fact]
     public void Next_on_the_win_panel_starts_the_next_level_with_the_hud_refreshed()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.Store.SetInt(Keys.Coins, 30);
         s.F.Start(0, 4);
         s.F.Game.LevelCompleted();

@@ -36,7 +36,7 @@ public class LevelSelectTests
     [InlineData(2, 7, "NNNNNNNN", "NNNNNNNO")]
     public void Buttons_show_locked_open_and_the_furthest_open_level_a_tenth_of_a_second_later(int mode, int open, string at0, string later)
     {
-        var s = OpenSelect(mode, open);
+        using var s = OpenSelect(mode, open);
         Assert.Equal(at0, Looks(s, mode));
         s.Seconds(0.15f);
         Assert.Equal(later, Looks(s, mode));
@@ -46,7 +46,7 @@ public class LevelSelectTests
     [Fact]
     public void Only_the_selected_modes_grid_is_shown()
     {
-        var s = OpenSelect(3, 0);
+        using var s = OpenSelect(3, 0);
         Assert.Equal(new[] { false, false, false, true, false },
             Enumerable.Range(0, 5).Select(m => s.LevelGrids.GetChild(m).ActiveSelf).ToArray());
         s.Select.BackButtonClick();
@@ -61,7 +61,7 @@ public class LevelSelectTests
     [Fact]
     public void Progress_made_in_play_shows_the_next_time_the_screen_opens()
     {
-        var s = OpenSelect(1, 1);
+        using var s = OpenSelect(1, 1);
         s.Select.BackButtonClick();
         s.Seconds(0.6f);
         Assert.False(ScreensFixture.Shown(s.Ui.LevelSelectPanel));
@@ -80,7 +80,7 @@ public class LevelSelectTests
     [InlineData(3, "RLR", new[] { 0, 0, 0 })]
     public void Arrows_turn_one_page_and_wrap_at_both_ends_and_the_dots_follow(int mode, string presses, int[] pages)
     {
-        var s = OpenSelect(mode, 0);
+        using var s = OpenSelect(mode, 0);
         var seen = new List<int>();
         foreach (char p in presses)
         {
@@ -97,7 +97,7 @@ public class LevelSelectTests
     [Fact]
     public void Reopening_marks_the_first_dot_while_the_scroller_keeps_its_page()
     {
-        var s = OpenSelect(1, 0);
+        using var s = OpenSelect(1, 0);
         s.Select.RightButtonClick();
         s.Select.RightButtonClick();
         s.Select.BackButtonClick();
@@ -113,7 +113,7 @@ public class LevelSelectTests
     [Fact]
     public void A_locked_level_opens_play_more_and_writes_nothing()
     {
-        var s = OpenSelect(1, 2, f => f.Store.SetInt("CurrentOpenLevel1", 1));
+        using var s = OpenSelect(1, 2, f => f.Store.SetInt("CurrentOpenLevel1", 1));
         s.Button(1, 5).GetComponent<IsLevelOpen>()!.LevelSelectToPlay();
         s.Frame();
         Assert.True(ScreensFixture.Shown(s.Ui.PlayMorePanel));
@@ -128,7 +128,7 @@ public class LevelSelectTests
     [Fact]
     public void An_open_level_clicks_writes_its_index_starts_it_and_closes_select_and_home()
     {
-        var s = OpenSelect(2, 7);
+        using var s = OpenSelect(2, 7);
         s.Scene.Log.Clear();
         s.Button(2, 7).GetComponent<IsLevelOpen>()!.LevelSelectToPlay();
         s.Frame();
@@ -143,7 +143,7 @@ public class LevelSelectTests
     [Fact]
     public void A_button_keeps_the_mode_it_was_created_under()
     {
-        var s = OpenSelect(1, 4);
+        using var s = OpenSelect(1, 4);
         var button = s.Button(1, 3).GetComponent<IsLevelOpen>()!;
         Assert.Equal(("NumberOfLevelOpenInMode1", 2), (button.NumberOfLevelOpenInMode, button.numberOfLevel));
     }
@@ -151,7 +151,7 @@ public class LevelSelectTests
     [Fact]
     public void A_button_whose_name_is_not_a_number_is_one_error_line_and_stays_inert()
     {
-        var s = new ScreensFixture(before: st => st.SetInt("islevelModeOpen1", 1));
+        using var s = new ScreensFixture(before: st => st.SetInt("islevelModeOpen1", 1));
         s.Button(1, 2).Name = "two";
         s.Home.OpenLevelMode(1);
         s.Frame();

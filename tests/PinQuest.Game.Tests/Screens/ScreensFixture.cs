@@ -9,7 +9,7 @@ namespace PinQuest.Game.Tests.Screens;
 /// The flow fixture with every screen drawn as a small UI tree: a camera, a canvas laid out by the UI system, and
 /// each panel's component wired to its labels, images and children as content would wire them.
 /// </summary>
-public sealed class ScreensFixture
+public sealed class ScreensFixture : IDisposable
 {
     public FlowFixture F { get; }
     public Scene Scene => F.Scene;
@@ -30,6 +30,8 @@ public sealed class ScreensFixture
     public OutOfHeart Hearts { get; }
     public Tween HeartsBox { get; }
     public GameObject AllCompleteCoinImage { get; }
+
+    public void Dispose() => F.Dispose();
 
     public const int CoinsInGroup = 10;
     /// <summary>Pages of each mode's grid (mode 0 has a grid that is never shown) and buttons per page.</summary>

@@ -30,7 +30,7 @@ public class ShopTests
     [Fact]
     public void Empty_store_owns_and_wears_the_free_avatar()
     {
-        var s = OpenShop();
+        using var s = OpenShop();
         Assert.Equal(1, s.Int("Avatar0"));
         Assert.Equal(0, s.Int(Keys.CurrentSelectedAvater));
         Assert.Equal("Total : 1/3", s.Shop.TotalText!.Text);
@@ -44,7 +44,7 @@ public class ShopTests
     [Fact]
     public void Previewing_a_locked_avatar_shows_the_buy_button_and_keeps_the_worn_one()
     {
-        var s = OpenShop();
+        using var s = OpenShop();
         s.Shop.AvatarSelect(2);
         Assert.Equal("Total : 1/3", s.Shop.TotalText!.Text);
         Assert.Equal(2, Previewed(s));
@@ -59,7 +59,7 @@ public class ShopTests
     [InlineData(12000, 7000, true, "NLS", 2)]
     public void Buying_needs_five_thousand_coins(int coins, int left, bool bought, string cards, int worn)
     {
-        var s = OpenShop(st => st.SetInt(Keys.Coins, coins));
+        using var s = OpenShop(st => st.SetInt(Keys.Coins, coins));
         s.Shop.AvatarSelect(2);
         s.Shop.BuyButtonClick();
         s.Frame();
@@ -74,7 +74,7 @@ public class ShopTests
     [Fact]
     public void Tapping_an_owned_avatar_wears_it_at_once_for_free_and_the_next_opening_starts_from_it()
     {
-        var s = OpenShop(st => { st.SetInt("Avatar1", 1); st.SetInt(Keys.Coins, 6000); });
+        using var s = OpenShop(st => { st.SetInt("Avatar1", 1); st.SetInt(Keys.Coins, 6000); });
         Assert.Equal("SNL", Cards(s));
         s.Shop.AvatarSelect(1);
         Assert.Equal(1, s.Int(Keys.CurrentSelectedAvater));
@@ -103,7 +103,7 @@ public class ShopTests
     [InlineData("12", 1, "Total : 3/3")]
     public void The_total_counts_the_avatars_owned_not_the_one_previewed(string owned, int tapped, string total)
     {
-        var s = OpenShop(st => { foreach (char c in owned) st.SetInt("Avatar" + c, 1); });
+        using var s = OpenShop(st => { foreach (char c in owned) st.SetInt("Avatar" + c, 1); });
         s.Shop.AvatarSelect(tapped);
         Assert.Equal(total, s.Shop.TotalText!.Text);
     }
@@ -111,7 +111,7 @@ public class ShopTests
     [Fact]
     public void Every_locked_card_shows_its_price()
     {
-        var s = OpenShop(st => st.SetInt("Avatar2", 1));
+        using var s = OpenShop(st => st.SetInt("Avatar2", 1));
         var prices = Enumerable.Range(1, 2).Select(i => s.Shop.AvatarImageObject!.GetChild(i).GetChild(1).GetComponentInChildren<Label>(true)!.Text);
         Assert.All(prices, p => Assert.Equal("5000", p));
         Assert.Equal("5000", s.Shop.PriceText!.Text);
@@ -124,7 +124,7 @@ public class ShopTests
     [InlineData(1234, "3766 MORE COINS NEEDED")]
     public void Buying_with_too_few_coins_shakes_the_price_and_says_how_many_are_missing(int coins, string message)
     {
-        var s = OpenShop(st => st.SetInt(Keys.Coins, coins));
+        using var s = OpenShop(st => st.SetInt(Keys.Coins, coins));
         var price = s.Shop.PriceText!.GetComponent<RectTransform>()!;
         var home = price.AnchoredPosition;
         s.Shop.AvatarSelect(1);
@@ -149,7 +149,7 @@ public class ShopTests
     [Fact]
     public void A_purchase_that_goes_through_says_nothing_is_missing()
     {
-        var s = OpenShop(st => st.SetInt(Keys.Coins, 5000));
+        using var s = OpenShop(st => st.SetInt(Keys.Coins, 5000));
         s.Shop.AvatarSelect(1);
         s.Shop.BuyButtonClick();
         s.Frame();
@@ -164,7 +164,7 @@ public class ShopTests
     [InlineData(2, "Hat")]
     public void Home_draws_the_hero_in_the_avatar_bought_and_worn(int avatar, string sprite)
     {
-        var s = OpenShop(st => st.SetInt(Keys.Coins, 5000));
+        using var s = OpenShop(st => st.SetInt(Keys.Coins, 5000));
         s.Shop.AvatarSelect(avatar);
         if (avatar != 0) s.Shop.BuyButtonClick();
         s.Shop.BackButtonCLick();
@@ -195,7 +195,7 @@ public class SettingsTests
     [InlineData(0, 1, 0, 1, 1)]
     public void First_opening_shows_the_stored_switches_and_applies_the_stored_quality(int music, int sound, int vibration, int low, int quality)
     {
-        var s = OpenSettings(st => { st.SetInt("Music", music); st.SetInt("Sound", sound); st.SetInt("Vibration", vibration); st.SetInt("LowGraphic", low); });
+        using var s = OpenSettings(st => { st.SetInt("Music", music); st.SetInt("Sound", sound); st.SetInt("Vibration", vibration); st.SetInt("LowGraphic", low); });
         Assert.Equal(new[] { music, sound, vibration, low }.Select(v => v == 0 ? "On" : "Off"), Pictures(s));
         Assert.Equal(quality, s.Scene.Quality.Level);
     }
@@ -206,7 +206,7 @@ public class SettingsTests
     [InlineData("Vibration", 2)]
     public void A_switch_flips_only_its_own_inverted_key_and_picture(string key, int index)
     {
-        var s = OpenSettings();
+        using var s = OpenSettings();
         Action tap = key switch
         {
             "Music" => s.Settings.MusicOnOffButtonClick,
@@ -226,7 +226,7 @@ public class SettingsTests
     [Fact]
     public void Sound_off_silences_the_cues()
     {
-        var s = OpenSettings();
+        using var s = OpenSettings();
         s.Settings.SoundonoffButtonclick();
         s.Scene.Log.Clear();
         SoundManager._soundManager!.ButtonClick();
@@ -239,7 +239,7 @@ public class SettingsTests
     [Fact]
     public void Low_graphics_switch_applies_the_same_levels_as_the_next_start_would()
     {
-        var s = OpenSettings();
+        using var s = OpenSettings();
         s.Settings.LowGraphicsonoffButtonclick();
         Assert.Equal((1, "Off", 1), (s.Int("LowGraphic"), s.Settings.LowGraphicOnOff!.Sprite, s.Scene.Quality.Level));
         s.Settings.LowGraphicsonoffButtonclick();
@@ -248,14 +248,14 @@ public class SettingsTests
         // switched to low and restarted: the new run applies the level the switch did
         s.Settings.LowGraphicsonoffButtonclick();
         int chosen = s.Scene.Quality.Level;
-        var next = OpenSettings(st => st.SetInt("LowGraphic", s.Int("LowGraphic")));
+        using var next = OpenSettings(st => st.SetInt("LowGraphic", s.Int("LowGraphic")));
         Assert.Equal(chosen, next.Scene.Quality.Level);
     }
 
     [Fact]
     public void Close_returns_home_half_a_second_after_the_tap()
     {
-        var s = OpenSettings();
+        using var s = OpenSettings();
         s.Settings.SettingCloseButtonCLick();
         s.Seconds(0.4f);
         Assert.True(ScreensFixture.Shown(s.Ui.SettingPanel));

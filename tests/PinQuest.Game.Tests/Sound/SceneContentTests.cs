@@ -41,9 +41,7 @@ public sealed class SceneContentTests : IDisposable
     public void The_scene_file_can_name_every_field_and_binding_and_it_all_works_again_after_a_reload()
     {
         Assert.Empty(ContentLoader.Check(_dir, components: GameComponents.Registry));
-        AdsMob._Admob = null;
-        SoundManager._soundManager = null;
-        var scene = ContentLoader.CreateScene(_dir, null, new MemoryPreferenceStore(), new Log(), GameComponents.Registry);
+        using var scene = ContentLoader.CreateScene(_dir, null, new MemoryPreferenceStore(), new Log(), GameComponents.Registry);
         scene.Frame(1f / 60);
 
         var ads = AdsMob._Admob!;

@@ -7,7 +7,7 @@ namespace PinQuest.Game.Tests.Sound;
 /// The sound manager on its own object with the two sources under it, as the scene lays it out; optionally a
 /// game manager for the ball cue's win rule.
 /// </summary>
-public sealed class SoundFixture
+public sealed class SoundFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
     public Scene Scene { get; }
@@ -17,11 +17,11 @@ public sealed class SoundFixture
     public AudioSource Music { get; }
     public GameManager? Game { get; }
 
+    public void Dispose() => Scene.Dispose();
+
     public SoundFixture(bool withGame = false, bool musicFirst = false, Action<MemoryPreferenceStore>? store = null,
         Action<SoundManager>? configure = null)
     {
-        GameManager._instance = null;
-        SoundManager._soundManager = null;
         store?.Invoke(Store);
         Scene = new Scene(store: Store);
         if (withGame) Game = Scene.CreateObject("Managers").AddComponent<GameManager>();

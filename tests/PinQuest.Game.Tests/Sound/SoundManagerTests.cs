@@ -24,7 +24,7 @@ public class SoundManagerTests
     [Theory, MemberData(nameof(Cues))]
     public void A_cue_logs_its_line_and_plays_its_sound_on_the_shared_source(string cue, string line, string clip)
     {
-        var f = new SoundFixture();
+        using var f = new SoundFixture();
         int before = f.Scene.Audio.Played.Count;
         SoundFixture.Call(f.Sound, cue);
 
@@ -40,7 +40,7 @@ public class SoundManagerTests
     [Fact]
     public void With_sound_off_no_cue_plays_or_logs_but_the_music_goes_on()
     {
-        var f = new SoundFixture(store: s => s.SetInt(Keys.Sound, 1));
+        using var f = new SoundFixture(store: s => s.SetInt(Keys.Sound, 1));
         foreach (var cue in Cues) SoundFixture.Call(f.Sound, (string)cue[0]);
         f.Frames(3);
 
@@ -52,7 +52,7 @@ public class SoundManagerTests
     [Fact]
     public void Two_cues_in_one_frame_only_the_second_is_heard()
     {
-        var f = new SoundFixture();
+        using var f = new SoundFixture();
         f.Sound.KeyRemove();
         f.Sound.Boomb();
         f.Frames(1);
@@ -67,7 +67,7 @@ public class SoundManagerTests
     [Fact]
     public void A_cue_repeated_while_it_sounds_starts_again_from_the_beginning()
     {
-        var f = new SoundFixture();
+        using var f = new SoundFixture();
         f.Sound.Boomb();
         f.Frames(6);
         f.Sound.Boomb();
@@ -80,7 +80,7 @@ public class SoundManagerTests
     [Fact]
     public void Twenty_balls_within_a_twentieth_of_a_second_give_one_ball_cue()
     {
-        var f = new SoundFixture();
+        using var f = new SoundFixture();
         for (int frame = 0, calls = 0; frame < 3; frame++) // 0.05 s
         {
             for (int k = 0; k < 7 && calls < 20; k++, calls++) f.Sound.Mode1CoinCollect();
@@ -97,7 +97,7 @@ public class SoundManagerTests
     [Fact]
     public void The_ball_throttle_runs_on_game_time_so_it_holds_while_paused()
     {
-        var f = new SoundFixture();
+        using var f = new SoundFixture();
         f.Sound.Mode1CoinCollect();
         f.Scene.Time.TimeScale = 0;
         f.Frames(60);
@@ -113,7 +113,7 @@ public class SoundManagerTests
     [Fact]
     public void Once_the_level_is_won_balls_are_silent_while_other_cues_still_play()
     {
-        var f = new SoundFixture(withGame: true);
+        using var f = new SoundFixture(withGame: true);
         f.Sound.Mode1CoinCollect();
         f.Frames(10);
         Assert.Single(f.EffectPlays);
@@ -133,7 +133,7 @@ public class SoundManagerTests
     [Fact]
     public void Music_follows_its_switch_from_the_next_frame()
     {
-        var f = new SoundFixture();
+        using var f = new SoundFixture();
         Assert.True(f.MusicAudible);
         Assert.Equal(GameSounds.Music, f.MusicPlays[0].Clip);
 
@@ -156,7 +156,7 @@ public class SoundManagerTests
     [InlineData(true)]
     public void Music_that_is_off_at_start_is_never_heard(bool musicFirst)
     {
-        var f = new SoundFixture(musicFirst: musicFirst, store: s => s.SetInt(Keys.Music, 1));
+        using var f = new SoundFixture(musicFirst: musicFirst, store: s => s.SetInt(Keys.Music, 1));
         f.Frames(30);
         Assert.False(f.Music.IsPlaying);
         Assert.All(f.MusicPlays, p => Assert.Equal(p.Time, p.StoppedAt));
@@ -165,7 +165,7 @@ public class SoundManagerTests
     [Fact]
     public void Music_woken_before_the_manager_that_makes_its_clip_still_plays()
     {
-        var f = new SoundFixture(musicFirst: true);
+        using var f = new SoundFixture(musicFirst: true);
         f.Frames(2);
         Assert.True(f.MusicAudible);
         Assert.Equal(GameSounds.Music, f.MusicPlays[^1].Clip);
@@ -174,7 +174,7 @@ public class SoundManagerTests
     [Fact]
     public void A_cue_without_a_clip_or_without_a_source_plays_nothing_and_says_so_once()
     {
-        var f = new SoundFixture(configure: s => s.Audioclips = new[] { GameSounds.Click, "", GameSounds.Lose });
+        using var f = new SoundFixture(configure: s => s.Audioclips = new[] { GameSounds.Click, "", GameSounds.Lose });
         f.Sound.LevelWin();   // empty entry
         f.Sound.Boomb();      // past the end
         f.Sound.Boomb();
@@ -184,7 +184,7 @@ public class SoundManagerTests
         Assert.Single(f.Scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cue 7"));
         Assert.Single(f.Scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cue 1"));
 
-        var bare = new SoundFixture(configure: s => s.Sounds = null);
+        using var bare = new SoundFixture(configure: s => s.Sounds = null);
         bare.Sound.Boomb();
         bare.Sound.Mode1CoinCollect();
         Assert.Empty(bare.EffectPlays);
@@ -195,7 +195,7 @@ public class SoundManagerTests
     public void The_clip_goes_on_the_first_source_of_the_effects_object()
     {
         // a second source on the same object: the clip is set on the first, the configured one is played
-        var f = new SoundFixture(configure: s =>
+        using var f = new SoundFixture(configure: s =>
         {
             var second = (AudioSource)s.Sounds!.GameObject.AddComponent(new AudioSource { Clip = GameSounds.Coins });
             s.Sounds = second;

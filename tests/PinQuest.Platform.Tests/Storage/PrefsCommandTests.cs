@@ -6,11 +6,13 @@ public class PrefsCommandTests
 {
     private static readonly DateTime Now = new(2026, 12, 22, 19, 0, 0, DateTimeKind.Utc);
 
-    private static (int code, string stdout, string stderr) Run(TempDir dir, params string[] args)
+    private static (int code, string stdout, string stderr) Run(TempDir dir, params string[] args) => Run(dir, null, args);
+
+    private static (int code, string stdout, string stderr) Run(TempDir dir, InstanceLock? held, params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = PrefsCommand.Run(args, dir.Path, o, e, () => Now);
+        int code = PrefsCommand.Run(args, dir.Path, o, e, () => Now, held);
         return (code, o.ToString(), e.ToString());
     }
 
@@ -167,9 +169,13 @@ public class PrefsCommandTests
     {
         using var dir = new TempDir();
         using var held = InstanceLock.TryAcquire(dir.Path);
-        Assert.Equal(0, Run(dir, "set", "Coins", "4").code);
+        Assert.Equal(0, Run(dir, held, "set", "Coins", "4").code);
         Assert.Equal("4\n", Run(dir, "get", "Coins").stdout.ReplaceLineEndings("\n"));
-        Assert.True(InstanceLock.IsHeldByThisProcess(dir.Path));
+        Assert.True(held!.IsHeld);
+        // a lock on another folder, or one let go, is no leave to change this one
+        using var other = new TempDir();
+        using (var elsewhere = InstanceLock.TryAcquire(other.Path))
+            Assert.Equal(3, Run(dir, elsewhere, "set", "Coins", "5").code);
     }
 
     [Fact]

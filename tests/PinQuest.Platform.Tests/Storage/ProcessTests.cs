@@ -44,13 +44,14 @@ public class ProcessTests
         var first = InstanceLock.TryAcquire(dir.Path);
         Assert.NotNull(first);
         Assert.Null(InstanceLock.TryAcquire(dir.Path));
-        Assert.True(InstanceLock.IsHeldByThisProcess(dir.Path));
+        Assert.True(first!.IsHeld);
 
         using (var elsewhere = InstanceLock.TryAcquire(other.Path))
             Assert.NotNull(elsewhere);
 
         first.Dispose();
-        Assert.False(InstanceLock.IsHeldByThisProcess(dir.Path));
+        first.Dispose(); // twice is harmless
+        Assert.False(first.IsHeld);
         using var again = InstanceLock.TryAcquire(dir.Path);
         Assert.NotNull(again);
     }
