@@ -87,6 +87,19 @@ public sealed class Scheduler
         return false;
     }
 
+    /// <summary>
+    /// True while a call due once, or a running routine, waits on a component that <paramref name="owner"/> picks:
+    /// something there is still to happen. Repeating calls do not count, since they never end.
+    /// </summary>
+    public bool HasPending(Predicate<Component> owner)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Rate < 0 && !e.Owner.Destroyed && owner(e.Owner)) return true;
+        foreach (var r in _routines)
+            if (r.IsRunning && !r.Owner.Destroyed && owner(r.Owner)) return true;
+        return false;
+    }
+
     internal Routine StartRoutine(Component owner, IEnumerator steps)
     {
         var r = new Routine(owner, steps);
