@@ -28,25 +28,25 @@ internal static class Launcher
                 _ => Play(command.Options, stderr, components),
             };
         }
-        catch (UsageException e)
+        catch (Exception e) when (e is UsageException or StoreUnavailableException or UnusableDataFolderException)
         {
-            stderr.WriteLine($"pinquest: {e.Message}");
+            stderr.WriteLine(Printable.Escape($"pinquest: {e.Message}"));
             return BadInput;
         }
         catch (ScriptException e)
         {
-            stderr.WriteLine(e.Message);
+            stderr.WriteLine(Printable.Escape(e.Message));
             return BadInput;
         }
         catch (ContentLoadException e)
         {
             foreach (var error in e.Errors) stderr.WriteLine(error.ToString());
-            if (e.Errors.Count == 0) stderr.WriteLine($"pinquest: {OneLine(e)}");
+            if (e.Errors.Count == 0) stderr.WriteLine(Printable.Escape($"pinquest: {OneLine(e)}"));
             return BadInput;
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"pinquest: unexpected error: {OneLine(e)}");
+            stderr.WriteLine(Printable.Escape($"pinquest: unexpected error: {OneLine(e)}"));
             return Fault;
         }
     }
@@ -97,8 +97,10 @@ internal static class Launcher
             return AlreadyRunning;
         }
         var opened = SqlitePreferenceStore.Open(dataDir);
-        if (opened.Notice != null) stderr.WriteLine(opened.Notice);
+        if (opened.Notice != null) stderr.WriteLine(Printable.Escape(opened.Notice));
         using var store = opened.Store;
+        // a save that fails later says why once; the game plays on
+        store.SavingStopped += line => stderr.WriteLine(Printable.Escape(line));
         var runner = script == null ? null : new ScriptRunner(script, stderr);
 
         if (o.Headless)
@@ -160,6 +162,8 @@ internal static class Launcher
     public static string OneLine(Exception? e)
     {
         if (e == null) return "unknown fault";
+        // a call made by name wraps what went wrong; the cause is what to say
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         var text = $"{e.GetType().Name}: {e.Message}";
         return text.ReplaceLineEndings(" ");
     }

@@ -119,6 +119,8 @@ public class ExecutableTests
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")]
+    [InlineData("QUIT")]
     public void A_stop_signal_ends_a_running_game_cleanly(string signal)
     {
         if (OperatingSystem.IsWindows()) return;
@@ -136,6 +138,8 @@ public class ExecutableTests
         var result = Exe.Finish(run);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.DoesNotContain("   at ", result.Stderr);
+        // the quit step ran: the refill clock stores its end time when the game quits
+        Assert.NotEqual("0", Exe.Run("prefs", "get", "unbiasedTimer", "--data-dir", dir.Path).Stdout);
     }
 
     private static bool HoldsLock(string lockFile, int pid)

@@ -112,16 +112,20 @@ public class GameManager : Component
             Show(UIManager._instance?.AllLevelComplete, true);
             return;
         }
-        if (mode == 0)
+        // the progress of one advance is one commit
+        Store.Batch(() =>
         {
-            SetLevelModeData();
-            n += 1;
-        }
+            if (mode == 0)
+            {
+                SetLevelModeData();
+                n += 1;
+            }
+            if (mode == 0 && (c + 1) % 5 == 0) Store.SetInt(Keys.ForlevelIndicater, c + 1);
+            if (n == c) n += 1;
+            Store.SetInt(NumberOfLevelOpenInMode, n);
+            Store.SetInt(CurrentOpneLevelInMode, c + 1);
+        });
         Show(UIManager._instance?.GameWinPanel, false);
-        if (mode == 0 && (c + 1) % 5 == 0) Store.SetInt(Keys.ForlevelIndicater, c + 1);
-        if (n == c) n += 1;
-        Store.SetInt(NumberOfLevelOpenInMode, n);
-        Store.SetInt(CurrentOpneLevelInMode, c + 1);
         Scene.Destroy(CurrentOpenLevelMode);
         GameStart();
         GamePlayPanel._intance?.SetGameData();

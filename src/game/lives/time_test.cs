@@ -39,10 +39,14 @@ public class time_test : Component
     [Callable]
     public void startTimer()
     {
-        Store.SetInt(Keys.PlayerHelth, 0);
-        Store.SetInt(Keys.TimerStarted, 1);
         unbiasedTimerEndTimestamp = Now.AddSeconds(Seconds);
-        WriteTimestamp(Keys.UnbiasedTimer, unbiasedTimerEndTimestamp);
+        // no hearts without a running countdown, even after a crash
+        Store.Batch(() =>
+        {
+            Store.SetInt(Keys.PlayerHelth, 0);
+            Store.SetInt(Keys.TimerStarted, 1);
+            WriteTimestamp(Keys.UnbiasedTimer, unbiasedTimerEndTimestamp);
+        });
     }
 
     /// <summary>Reads a stored end time; "0", absent or unreadable text gives <paramref name="defaultValue"/>.</summary>
@@ -77,8 +81,11 @@ public class time_test : Component
         if (Store.GetInt(Keys.TimerStarted) != 1) return;
         if ((unbiasedTimerEndTimestamp - Now).TotalSeconds <= 0)
         {
-            Store.SetInt(Keys.PlayerHelth, 3);
-            Store.SetInt(Keys.TimerStarted, 0);
+            Store.Batch(() =>
+            {
+                Store.SetInt(Keys.PlayerHelth, 3);
+                Store.SetInt(Keys.TimerStarted, 0);
+            });
             var panel = UIManager._instance?.OutOfHeatPanel;
             if (panel is { ActiveInHierarchy: true }) OutOfHeart._intance?.CloseButtonClick();
         }

@@ -135,9 +135,12 @@ public class HomePanel : Component
             else GameManager.Show(ui?.BlockModePanel, true);
             return;
         }
-        Store.SetInt(Keys.CurrentSelectedMode, 0);
-        int mode = Store.GetInt(Keys.CurrentSelectedMode);
-        Store.SetInt(Keys.Of(Keys.CurrentOpenLevel, mode), Store.GetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, mode)));
+        Store.Batch(() =>
+        {
+            Store.SetInt(Keys.CurrentSelectedMode, 0);
+            int mode = Store.GetInt(Keys.CurrentSelectedMode);
+            Store.SetInt(Keys.Of(Keys.CurrentOpenLevel, mode), Store.GetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, mode)));
+        });
         GameManager._instance?.GameStart();
         GameManager.Show(ui?.HomePanel, false);
     }

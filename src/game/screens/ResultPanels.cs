@@ -47,13 +47,17 @@ public class GameWinPanel : Component
         Invoke(nameof(enableCoinCollect), 0.5f, enableCoinCollect);
         LevelIndicater?.SetActive(store.GetInt(Keys.CurrentSelectedMode) == 0);
         int shown = store.GetInt(Keys.ShowInterstial) + 1;
-        store.SetInt(Keys.ShowInterstial, shown);
-        if (shown == 3)
+        // one commit: a crash between the two writes would leave 3 stored and the counter would climb past it for good
+        store.Batch(() =>
         {
-            AdsMob._Admob?.ShowInterstial();
-            store.SetInt(Keys.ShowInterstial, 0);
-            Time.TimeScale = 1;
-        }
+            store.SetInt(Keys.ShowInterstial, shown);
+            if (shown == 3)
+            {
+                AdsMob._Admob?.ShowInterstial();
+                store.SetInt(Keys.ShowInterstial, 0);
+                Time.TimeScale = 1;
+            }
+        });
     }
 
     // the counter climbs as the coins arrive

@@ -134,9 +134,13 @@ public class ShopPanel : Component
             StartShake();
             return;
         }
-        Store.SetInt(Keys.Of(Keys.Avatar, currentselectAvatar), 1);
-        AvatarSelect(currentselectAvatar);
-        Store.SetInt(Keys.Coins, Store.GetInt(Keys.Coins) - Price);
+        // owned, worn and paid for land together: a crash never leaves the coins spent and the avatar not owned
+        Store.Batch(() =>
+        {
+            Store.SetInt(Keys.Of(Keys.Avatar, currentselectAvatar), 1);
+            AvatarSelect(currentselectAvatar);
+            Store.SetInt(Keys.Coins, Store.GetInt(Keys.Coins) - Price);
+        });
     }
 
     private void StartShake()

@@ -3,7 +3,8 @@ namespace PinQuest.Platform.Content;
 /// <summary>One fault in a content file: file (relative to the content folder), JSON path and what is wrong.</summary>
 public sealed record ContentError(string File, string JsonPath, string Message)
 {
-    public override string ToString() => $"{File}: {JsonPath}: {Message}";
+    // names and values come from the files, so anything that could break the line is shown escaped
+    public override string ToString() => Printable.Escape($"{File}: {JsonPath}: {Message}");
 }
 
 /// <summary>A content load stopped; <see cref="Errors"/> has one entry per fault.</summary>

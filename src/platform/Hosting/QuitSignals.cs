@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace PinQuest.Platform.Hosting;
 
-/// <summary>Turns Ctrl+C and SIGTERM into a quit request that the frame loop picks up on the main thread.</summary>
+/// <summary>
+/// Turns Ctrl+C, SIGTERM, SIGHUP (the terminal closed) and SIGQUIT into a quit request that the frame loop picks up on
+/// the main thread, so each ends the game through its quit step.
+/// </summary>
 public sealed class QuitSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = new();
@@ -10,7 +13,7 @@ public sealed class QuitSignals : IDisposable
 
     public QuitSignals()
     {
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
         {
             _registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {

@@ -45,7 +45,7 @@ public sealed class Script
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptException($"{path}: cannot read the script ({e.Message})");
+            throw new ScriptException(Printable.Escape($"{path}: cannot read the script ({e.Message})"));
         }
         return Parse(text, path);
     }
@@ -58,7 +58,7 @@ public sealed class Script
         for (int i = 0; i < lines.Length; i++)
         {
             var problem = ParseLine(lines[i], i + 1, drags, out var command);
-            if (problem != null) throw new ScriptException($"{fileName}:{i + 1}: {problem}");
+            if (problem != null) throw new ScriptException(Printable.Escape($"{fileName}:{i + 1}: {problem}"));
             if (command != null) commands.Add(command);
         }
         return new Script(fileName, commands);
@@ -146,7 +146,7 @@ public sealed class Script
                 command = new QuitCommand(line);
                 return null;
             default:
-                return $"unknown command '{op}' (expected wait, frames, tap, drag, key, shot or quit)";
+                return $"unknown command '{Printable.Word(op)}' (expected wait, frames, tap, drag, key, shot or quit)";
         }
     }
 

@@ -168,7 +168,7 @@ public sealed class ScriptRunner : IFrameScript
 
     private void Fail(IHostControl host, ScriptCommand command, string why)
     {
-        Error = $"{_script.FileName}:{command.Line}: {why}";
+        Error = Printable.Escape($"{_script.FileName}:{command.Line}: {why}");
         _errors?.WriteLine(Error);
         host.Quit(2);
     }

@@ -9,6 +9,12 @@ public interface IPreferenceStore
     string GetString(string key, string defaultValue);
     void SetString(string key, string value);
     bool HasKey(string key);
+
+    /// <summary>
+    /// Runs the writes of one player action as one commit: a crash at any moment keeps all of them or none.
+    /// Reads inside see the new values; a batch inside a batch joins it.
+    /// </summary>
+    void Batch(Action writes) => writes();
 }
 
 /// <summary>In-memory store for tests and headless runs that must not touch disk.</summary>
@@ -23,4 +29,23 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value) { _ints.Remove(key); _strings[key] = value; }
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
     public IEnumerable<string> Keys => _ints.Keys.Concat(_strings.Keys);
+
+    // Nothing here outlives the process, so only a throwing batch needs undoing.
+    public void Batch(Action writes)
+    {
+        var ints = new Dictionary<string, int>(_ints, StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(_strings, StringComparer.Ordinal);
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            _ints.Clear();
+            foreach (var (k, v) in ints) _ints[k] = v;
+            _strings.Clear();
+            foreach (var (k, v) in strings) _strings[k] = v;
+            throw;
+        }
+    }
 }

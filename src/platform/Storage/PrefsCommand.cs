@@ -24,9 +24,14 @@ public static class PrefsCommand
         {
             return Dispatch(args, dataDir, stdout, stderr, utcNow, held);
         }
+        catch (Exception e) when (e is StoreUnavailableException or UnusableDataFolderException)
+        {
+            // the store or its folder cannot be used now; nothing was changed
+            return Fail(stderr, $"prefs: {e.Message}");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
-            stderr.WriteLine($"prefs: {e.Message.ReplaceLineEndings(" ")}");
+            stderr.WriteLine(Printable.Escape($"prefs: {e.Message}"));
             return 1;
         }
     }
@@ -43,7 +48,7 @@ public static class PrefsCommand
                 if (rest.Length != 0) return Fail(stderr, $"prefs list: unexpected argument '{rest[0]}'");
                 return WithStore(dataDir, stderr, utcNow, store =>
                 {
-                    foreach (string key in store.Keys) stdout.WriteLine($"{key}={Show(store, key)}");
+                    foreach (string key in store.Keys) stdout.WriteLine(Printable.Escape($"{key}={Show(store, key)}"));
                     return Ok;
                 });
 
@@ -70,7 +75,11 @@ public static class PrefsCommand
                     }
                     string copy = StoreFiles.FreeName(store.FilePath, "reset", utcNow());
                     store.CopyTo(copy);
-                    store.DeleteAll();
+                    if (!store.DeleteAll())
+                    {
+                        stderr.WriteLine($"prefs reset: {store.FilePath} cannot be written, nothing was reset (a copy is in {copy})");
+                        return 1;
+                    }
                     stdout.WriteLine($"Preferences reset; the old values are kept in {copy}.");
                     return Ok;
                 });
@@ -134,14 +143,14 @@ public static class PrefsCommand
         var (store, notice) = SqlitePreferenceStore.Open(dataDir, utcNow);
         using (store)
         {
-            if (notice is not null) stderr.WriteLine(notice);
+            if (notice is not null) stderr.WriteLine(Printable.Escape(notice));
             return action(store);
         }
     }
 
     private static int Fail(TextWriter stderr, string line)
     {
-        stderr.WriteLine(line);
+        stderr.WriteLine(Printable.Escape(line));
         return BadUsage;
     }
 }

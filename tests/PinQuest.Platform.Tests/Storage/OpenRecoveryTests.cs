@@ -137,7 +137,7 @@ public class OpenRecoveryTests
     }
 
     [NotAsRootFact, UnsupportedOSPlatform("windows")]
-    public void A_file_the_process_cannot_read_is_kept_and_an_empty_store_starts()
+    public void A_file_the_process_cannot_read_is_not_damage_and_stays_where_it_is()
     {
         using var dir = new TempDir();
         using (var store = dir.Open()) store.SetInt("Coins", 9);
@@ -147,11 +147,39 @@ public class OpenRecoveryTests
         var (reopened, notice) = SqlitePreferenceStore.Open(dir.Path, () => Now);
         using (reopened)
         {
-            Assert.Contains(KeptName, notice);
-            Assert.Equal(0, reopened.GetInt("Coins"));
+            Assert.Contains("left as it is", notice);
+            Assert.False(reopened.IsPersistent);
+            reopened.SetInt("Coins", 1);
         }
-        File.SetUnixFileMode(dir.File(KeptName), UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        Assert.Equal(original, File.ReadAllBytes(dir.File(KeptName)));
+        Assert.False(File.Exists(dir.File(KeptName)));
+        File.SetUnixFileMode(dir.StoreFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(original, File.ReadAllBytes(dir.StoreFile));
+        using var again = dir.Open();
+        Assert.Equal(9, again.GetInt("Coins"));
+    }
+
+    [NotAsRootFact, UnsupportedOSPlatform("windows")]
+    public void A_file_that_can_be_read_but_not_written_plays_on_its_values_without_saving()
+    {
+        using var dir = new TempDir();
+        using (var store = dir.Open()) store.SetInt("Coins", 9);
+        File.SetUnixFileMode(dir.StoreFile, UnixFileMode.UserRead);
+
+        var (reopened, notice) = SqlitePreferenceStore.Open(dir.Path, () => Now);
+        using (reopened)
+        {
+            Assert.Contains("without saving", notice);
+            Assert.Equal(9, reopened.GetInt("Coins"));
+            reopened.SetInt("Coins", 1);
+            Assert.Equal(1, reopened.GetInt("Coins"));
+        }
+        File.SetUnixFileMode(dir.StoreFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var (again, none) = SqlitePreferenceStore.Open(dir.Path, () => Now);
+        using (again)
+        {
+            Assert.True(none is null, none);
+            Assert.Equal(9, again.GetInt("Coins"));
+        }
     }
 
     [NotAsRootFact, UnsupportedOSPlatform("windows")]

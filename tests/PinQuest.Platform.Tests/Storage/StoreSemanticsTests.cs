@@ -151,3 +151,56 @@ public class StoreReadAllocationTests
         Assert.True(sum > 0);
     }
 }
+
+/// <summary>A batch is one commit: the writes of one player action land together or not at all.</summary>
+public class StoreBatchTests
+{
+    [Fact]
+    public void Another_reader_sees_none_of_a_batch_until_it_ends_and_then_all_of_it()
+    {
+        using var dir = new TempDir();
+        using var store = dir.Open();
+        using var other = dir.Open();
+        store.SetInt("Coins", 6000);
+
+        store.Batch(() =>
+        {
+            store.SetInt("Avatar1", 1);
+            store.SetInt("CurrentSelectedAvater", 1);
+            store.Batch(() => store.SetInt("Coins", store.GetInt("Coins") - 5000)); // joins, does not commit
+            Assert.Equal(1000, store.GetInt("Coins"));
+            Assert.Equal((6000, 0, 0), (other.GetInt("Coins"), other.GetInt("Avatar1"), other.GetInt("CurrentSelectedAvater")));
+        });
+
+        Assert.Equal((1000, 1, 1), (other.GetInt("Coins"), other.GetInt("Avatar1"), other.GetInt("CurrentSelectedAvater")));
+        using var reopened = dir.Open();
+        Assert.Equal(1000, reopened.GetInt("Coins"));
+    }
+
+    public static TheoryData<string> Stores => new() { "sqlite", "memory" };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void A_batch_that_throws_keeps_none_of_its_writes(string kind)
+    {
+        using var dir = new TempDir();
+        using var sqlite = kind == "sqlite" ? dir.Open() : null;
+        IPreferenceStore store = sqlite ?? (IPreferenceStore)new MemoryPreferenceStore();
+        store.SetInt("Coins", 6000);
+
+        Assert.Throws<InvalidOperationException>(() => store.Batch(() =>
+        {
+            store.SetInt("Coins", 1000);
+            store.SetString("unbiasedTimer", "5");
+            throw new InvalidOperationException("the action failed half way");
+        }));
+
+        Assert.Equal(6000, store.GetInt("Coins"));
+        Assert.False(store.HasKey("unbiasedTimer"));
+        store.SetInt("Coins", 7);
+        if (sqlite is null) return;
+        using var reopened = dir.Open();
+        Assert.Equal(["Coins"], reopened.Keys);
+        Assert.Equal(7, reopened.GetInt("Coins"));
+    }
+}
