@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using PinQuest.Platform;
 
 namespace PinQuest.Game;
@@ -97,12 +98,85 @@ public partial class CharacterMove
     public void PlayerDia()
     {
         Move = false;
+        // the dead go nowhere: not to the queen, the weapon or a wall they had seen
+        Movequeen = FindWappen = FindWall = false;
         CancelInvoke(nameof(jump));
         PlayDieAnimation();
         Scene.Destroy(GetComponent<Rigidbody>());
+        if (!_falling) _feet = FeetBelowCentre();
         foreach (var box in GameObject.GetComponents<BoxCollider>()) box.Enabled = false;
         foreach (var capsule in GameObject.GetComponents<CapsuleCollider>()) capsule.Enabled = false;
+        _falling = true;
         GameManager._instance?.GameOver();
+    }
+
+    // ---------------- a dead hero falls ----------------
+
+    public const float FallGravity = 9.81f;
+    /// <summary>How far below the view a fall that meets nothing solid stops.</summary>
+    public const float FallBelowView = 2f;
+
+    private bool _falling;
+    private float _fallSpeed;
+    private float _feet = 0.55f;
+
+    /// <summary>The dead hero is dropping to the ground.</summary>
+    public bool Falling => _falling && !Landed;
+
+    private float FeetBelowCentre()
+    {
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule == null) return _feet;
+        float sy = MathF.Abs(GameObject.LossyScale.Y);
+        return (capsule.Size.Y * 0.5f - capsule.Offset.Y) * sy;
+    }
+
+    /// <summary>
+    /// With its body gone and its colliders off (so nothing reacts to it any more), the dead hero drops under gravity
+    /// until its feet meet the first solid collider below: triggers, sensors and the like are fallen through.
+    /// </summary>
+    private void FallStep()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0) return;
+        _fallSpeed += FallGravity * dt;
+        float step = _fallSpeed * dt;
+        var feet = GameObject.Position - new Vector2(0, _feet);
+        float? ground = GroundBelow(feet, step + 0.01f);
+        if (ground is { } d)
+        {
+            // lying on something; should it give way (a pin pulled), the fall goes on
+            GameObject.Position -= new Vector2(0, MathF.Max(0, d));
+            _fallSpeed = 0;
+            Landed = true;
+            return;
+        }
+        Landed = false;
+        GameObject.Position -= new Vector2(0, step);
+        var cam = Scene.MainCamera;
+        if (cam != null && GameObject.Position.Y < cam.ViewMin.Y - FallBelowView) _falling = false;
+    }
+
+    /// <summary>The dead hero lies on solid ground.</summary>
+    public bool Landed { get; private set; }
+
+    /// <summary>Distance down to the first solid collider within <paramref name="reach"/> of a point, or null.</summary>
+    private float? GroundBelow(Vector2 from, float reach)
+    {
+        float travelled = 0;
+        var origin = from + new Vector2(0, 0.005f);
+        for (int i = 0; i < 8; i++)
+        {
+            var hit = Scene.Physics.Raycast(origin, -Vector2.UnitY, reach + 0.005f - travelled);
+            if (hit is not { } h) return null;
+            if (!h.Collider.IsTrigger && h.Collider.GameObject != GameObject) return MathF.Max(0, travelled + h.Distance - 0.005f);
+            // go on from just past what was not ground
+            float past = h.Distance + 0.002f;
+            travelled += past;
+            origin -= new Vector2(0, past);
+            if (travelled >= reach) return null;
+        }
+        return null;
     }
 
     /// <summary>A pin was tapped: once every main pin is out, the hero sets off.</summary>

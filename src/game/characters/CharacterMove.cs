@@ -98,6 +98,7 @@ public partial class CharacterMove : Component
 
     protected override void Update()
     {
+        if (_falling) { FallStep(); return; }
         bool over = GameIsOver;
         if (TreaserReadyToCollecd && requiredKeyRomoved && Move && !over)
         {
@@ -114,7 +115,7 @@ public partial class CharacterMove : Component
             if (Gone(BreakWallPosition)) { FindWall = false; PlayIdelAnimation(); }
             else if (StepTowards(BreakWallPosition!.Position) < 1.0f) ArrivedNear();
         }
-        if (Movequeen)
+        if (Movequeen && !over)
         {
             if (Gone(Queen)) { Movequeen = false; PlayIdelAnimation(); }
             else if (StepTowards(Queen!.Position) < 0.5f) ArrivedNear();

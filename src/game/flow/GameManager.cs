@@ -49,6 +49,7 @@ public class GameManager : Component
     {
         gamewin = false;
         gameover = false;
+        PendingResult = null;
         var ui = UIManager._instance;
         Show(ui?.GamePlayPanel, true);
         Show(ui?.GameOverPanel, false);
@@ -91,10 +92,36 @@ public class GameManager : Component
         int n = CurrentOpenLevelMode?.ChildCount ?? 0;
         int c = Store.GetInt(CurrentOpneLevelInMode);
         int m = Store.GetInt(Keys.CurrentSelectedMode);
-        if (c == n - 1) Show(ui?.AllLevelComplete, true);
-        else if (m == 0) Show(ui?.GameWinPanel, true);
-        else if (c < Store.GetInt(Keys.Of(Keys.AvailableLevlsInMode, m))) Show(ui?.GameWinPanel, true);
-        else Show(ui?.PlayMorePanel, true);
+        if (c == n - 1) ShowResult(ui?.AllLevelComplete);
+        else if (m == 0) ShowResult(ui?.GameWinPanel);
+        else if (c < Store.GetInt(Keys.Of(Keys.AvailableLevlsInMode, m))) ShowResult(ui?.GameWinPanel);
+        else ShowResult(ui?.PlayMorePanel);
+    }
+
+    /// <summary>A result panel decided but held back while the level's last moves play out (<see cref="Finishing"/>).</summary>
+    [NotContent] public GameObject? PendingResult;
+    private float _pendingFor;
+
+    // the outcome stands from the moment it is decided; only its panel waits for the blow or the death to be seen
+    private void ShowResult(GameObject? panel)
+    {
+        if (PendingResult == null && !Finishing.StillPlaying(CurrentOpenLevelMode))
+        {
+            Show(panel, true);
+            return;
+        }
+        if (PendingResult != panel) _pendingFor = 0;
+        PendingResult = panel;
+    }
+
+    protected override void Update()
+    {
+        if (PendingResult == null) return;
+        _pendingFor += Time.DeltaTime;
+        if (Finishing.StillPlaying(CurrentOpenLevelMode) && _pendingFor < Finishing.MaxWait) return;
+        var panel = PendingResult;
+        PendingResult = null;
+        Show(panel, true);
     }
 
     [Callable]
@@ -185,6 +212,7 @@ public class GameManager : Component
     [Callable]
     public void HomePanelactive()
     {
+        PendingResult = null;
         Scene.Destroy(CurrentOpenLevelMode);
         CurrentOpenLevelMode = null;
         var ui = UIManager._instance;

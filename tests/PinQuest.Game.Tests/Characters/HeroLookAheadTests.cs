@@ -114,7 +114,7 @@ public class HeroLookAheadTests
     }
 
     [Fact]
-    public void The_queen_walk_goes_on_after_the_hero_died()
+    public void A_hero_killed_on_his_way_to_the_queen_stays_where_he_fell()
     {
         using var f = new CharacterFixture();
         var queen = f.Obj("Queen", new Vector2(3, 0), Tags.Queen);
@@ -126,8 +126,10 @@ public class HeroLookAheadTests
         Assert.True(hero.Movequeen);
         hero.PlayerDia();
         float x = hero.Position.X;
-        f.Seconds(0.5f);
-        Assert.True(hero.Position.X > x + 0.4f);
+        f.Seconds(3f);
+        Assert.False(hero.Movequeen);
+        Assert.Equal(x, hero.Position.X);
         Assert.True(f.Lost);
+        Assert.False(f.Won);
     }
 }
