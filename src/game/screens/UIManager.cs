@@ -97,14 +97,28 @@ public class PausePanel : Component
     }
 }
 
-/// <summary>Shown at the end of what is open in a side mode; shows the artwork of the mode being played.</summary>
+/// <summary>
+/// Shown at the end of what is open in a side mode; shows the artwork of the mode being played. Its button goes back
+/// to what is under it, and says so: the level grid when a locked level was tapped there, home after a win.
+/// </summary>
 [ContentComponent]
 public class PlayMorePanel : Component
 {
     public GameObject? Bg;
+    /// <summary>The button's words and picture.</summary>
+    public Label? GoText;
+    public Image? GoIcon;
+    public string? HomeIcon;
+    public string? LevelsIcon;
+
+    public const string HomeText = "HOME";
+    public const string LevelsText = "LEVELS";
 
     protected override void OnEnable()
     {
+        bool overLevels = UIManager._instance?.LevelSelectPanel is { ActiveInHierarchy: true };
+        if (GoText != null) GoText.Text = overLevels ? LevelsText : HomeText;
+        if (GoIcon != null) GoIcon.Sprite = overLevels ? LevelsIcon : HomeIcon;
         if (Bg == null) return;
         int mode = Scene.Store.GetInt(Keys.CurrentSelectedMode);
         for (int i = 0; i < Bg.ChildCount; i++) Bg.GetChild(i).SetActive(mode == i + 1);

@@ -274,6 +274,7 @@ public sealed class UiSystem : SceneSystem
             var draw = new RectangleF(MathF.Min(min.X, min.X + sz.X), MathF.Min(min.Y, min.Y + sz.Y), MathF.Abs(sz.X), MathF.Abs(sz.Y));
             if (rt != null) { rt.DrawRect = draw; rt.LaidOut = true; }
             var t2 = button is { IsActiveAndEnabled: true, Interactable: false } ? tint * button.DisabledTint : tint;
+            if (c.GetComponent<UiGroup>() is { IsActiveAndEnabled: true, Alpha: < 1 } group) t2 *= new Color(1, 1, 1, MathF.Max(0, group.Alpha));
             var clip2 = clip;
             var scroller = c.GetComponent<PageScroller>();
             if (scroller is { IsActiveAndEnabled: true })

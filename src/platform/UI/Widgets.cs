@@ -109,6 +109,17 @@ public class RectTransform : Component, IScreenRect
     }
 }
 
+/// <summary>
+/// Fades a UI object and everything under it together: its <see cref="Alpha"/> multiplies theirs (a panel fading in
+/// as one piece, where each piece's own colour would fade unevenly).
+/// </summary>
+[ContentComponent]
+public class UiGroup : Component
+{
+    /// <summary>0 invisible .. 1 as drawn.</summary>
+    public float Alpha = 1f;
+}
+
 /// <summary>Base of the drawn UI pieces: a tint and whether a press on it is kept from the world.</summary>
 public abstract class UiGraphic : Component, ITintable
 {

@@ -28,6 +28,8 @@ public sealed class ScreensFixture : IDisposable
     public GameObject LevelGrids { get; }
     public AllLevelCompletePanel AllComplete { get; }
     public OutOfHeart Hearts { get; }
+    public PlayMorePanel PlayMore { get; }
+    public ScreenFade Fade { get; }
     public Tween HeartsBox { get; }
     public GameObject AllCompleteCoinImage { get; }
 
@@ -62,7 +64,10 @@ public sealed class ScreensFixture : IDisposable
         var playMore = F.Panel("PlayMorePanel");
         var bg = Obj("Bg", playMore);
         for (int i = 0; i < 4; i++) Obj("Mode" + (i + 1), bg);
-        playMore.AddComponent(new PlayMorePanel { Bg = bg });
+        PlayMore = (PlayMorePanel)playMore.AddComponent(new PlayMorePanel
+        {
+            Bg = bg, GoText = Lbl(Obj("GoText", playMore)), GoIcon = Img(Obj("GoIcon", playMore)), HomeIcon = "Home", LevelsIcon = "Back",
+        });
         Block = F.Panel("BlockModePanel").AddComponent(new BlockModePanel
         {
             WhenLevelOpen = Lbl(Obj("When", F.Panel("BlockModePanel"))),
@@ -72,6 +77,11 @@ public sealed class ScreensFixture : IDisposable
         Shop = BuildShop();
         Settings = BuildSettings();
         Home = BuildHome();
+        foreach (var name in new[] { "GameWinPanel", "GameOverPanel", "AllLevelComplete", "PlayMorePanel", "OutOfHeatPanel" })
+            (name == "GameWinPanel" ? F.Ui.GameWinPanel! : F.Panel(name)).AddComponent<PanelFade>();
+        var cover = Obj("Fade", canvas);
+        Img(cover);
+        Fade = cover.AddComponent<ScreenFade>();
         Scene.Frame(FlowFixture.Dt);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinQuest.Platform.UI;
 
 namespace PinQuest.Platform.Tests.UI;
 
@@ -105,5 +106,30 @@ public class LayoutTests
         o.SetActive(false);
         f.Frame();
         Assert.False(o.GetComponent<RectTransform>()!.TryGetScreenRect(out _));
+    }
+
+    [Theory]
+    // the group's alpha: the alpha the panel and a piece inside it are drawn with
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(0.25f, 0.25f, 0.25f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_group_fades_itself_and_everything_under_it_as_one(float alpha, float panel, float child)
+    {
+        var f = new UiFixture();
+        var p = f.Rect("Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+        p.AddComponent<Image>();
+        var group = p.AddComponent<UiGroup>();
+        var inner = f.Rect("Inner", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100), p);
+        inner.AddComponent<Image>();
+        var outside = f.Rect("Outside", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100));
+        outside.AddComponent<Image>();
+        group.Alpha = alpha;
+        f.Frame();
+        var ui = f.Scene.GetSystem<UiSystem>()!;
+        ui.Layout();
+        float A(GameObject o) => ui.Nodes.Single(n => n.Object == o).Tint.A;
+        Assert.Equal(panel, A(p), 3);
+        Assert.Equal(child, A(inner), 3);
+        Assert.Equal(1f, A(outside), 3);
     }
 }
