@@ -8,70 +8,132 @@ using PinQuest.Platform.Hosting;
 namespace PinQuest.Bench;
 
 /// <summary>
-/// Replays every shipped level's winning solution headless and times its frames, so the busiest level is known.
+/// Every shipped level, as the content lists them: its winning solution replayed headless once to warm the runtime,
+/// then again timed frame by frame (steady-state mean, 95th percentile and worst ms per frame), plus how long a
+/// level takes to start: cold, the first level in a new process, and warm, a level started again in a process
+/// that has started levels before.
 /// </summary>
 internal static class LevelBench
 {
     private const float BudgetMs = 1000f / 60f;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static int Run(string[] args)
     {
-        var content = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : FindContent();
+        if (args.Length >= 3 && args[0] == "--cold-start") return ColdStartChild(args[1], int.Parse(args[2], Inv), int.Parse(args[3], Inv));
+        var content = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : Paths.Content();
         if (content == null) { Console.Error.WriteLine("levels: no content folder found (pass it as the first argument)"); return 2; }
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"levels: every shipped level's solution replayed headless from {content}");
-        Console.WriteLine("  level            frames  mean ms/frame  worst ms/frame  bodies at the end");
+        var levels = ShippedLevels(content);
+        if (levels == null) { Console.Error.WriteLine("levels: the scene has no GameManager"); return 2; }
+        Console.WriteLine($"levels: every shipped level's solution replayed headless from {content}, after one warm-up replay of the same level");
+        Console.WriteLine("  level            frames  mean ms  p95 ms  worst ms  over 16.7  start warm ms  start cold ms  bodies");
 
-        var probe = HeadlessHost.FromContent(content, components: GameComponents.Registry);
-        probe.Frame();
-        var gm = probe.Scene.FindComponents<GameManager>().FirstOrDefault();
-        if (gm == null) { Console.Error.WriteLine("levels: the scene has no GameManager"); return 2; }
-
-        (string name, double worst, double mean)? busiest = null;
-        for (int m = 0; m < gm.LevelModes.Count; m++)
+        (string name, double worst)? worstLevel = null;
+        int over = 0;
+        foreach (var (m, i, proof) in levels)
         {
-            var mode = gm.LevelModes[m];
-            for (int i = 0; i < mode.ChildCount; i++)
-            {
-                var proof = mode.GetChild(i).GetComponent<LevelProof>();
-                if (proof == null || proof.Solution.Count == 0) continue;
-                var (frames, mean, worst, bodies) = Time(content, m, i, proof);
-                string name = $"mode {m} level {i + 1}";
-                Console.WriteLine(string.Format(inv, "  {0,-16} {1,6}  {2,13:0.000}  {3,14:0.000}  {4,17}", name, frames, mean, worst, bodies));
-                if (busiest == null || mean > busiest.Value.mean) busiest = (name, worst, mean);
-            }
+            Replay(content, m, i, proof);                     // warm-up: every path this level takes is compiled now
+            var (frames, bodies, startMs) = Replay(content, m, i, proof);
+            double cold = ColdStart(content, m, i);
+            frames.Sort();
+            double mean = frames.Count == 0 ? 0 : frames.Average();
+            double p95 = frames.Count == 0 ? 0 : frames[Math.Min(frames.Count - 1, (int)(frames.Count * 0.95))];
+            double worst = frames.Count == 0 ? 0 : frames[^1];
+            int slow = frames.Count(f => f > BudgetMs);
+            over += slow;
+            string name = $"mode {m} level {i + 1}";
+            Console.WriteLine(string.Format(Inv, "  {0,-16} {1,6}  {2,7:0.000}  {3,6:0.000}  {4,8:0.000}  {5,9}  {6,13:0.0}  {7,13:0.0}  {8,6}",
+                name, frames.Count, mean, p95, worst, slow, startMs, cold, bodies));
+            if (worstLevel == null || worst > worstLevel.Value.worst) worstLevel = (name, worst);
         }
-        if (busiest is { } b)
-            Console.WriteLine(string.Format(inv, "busiest level: {0}, {1:0.000} ms per frame on average ({2:0.0} % of the 16.7 ms frame), worst frame {3:0.000} ms",
-                b.name, b.mean, b.mean / BudgetMs * 100, b.worst));
-        else Console.WriteLine("busiest level: none (no level carries a solution)");
+        if (worstLevel is { } w)
+            Console.WriteLine(string.Format(Inv, "worst frame after warm-up: {0:0.000} ms in {1}; frames over 16.7 ms in all levels: {2}", w.worst, w.name, over));
         return 0;
     }
 
-    private static (int frames, double mean, double worst, int bodies) Time(string content, int m, int i, LevelProof proof)
+    private static List<(int mode, int index, LevelProof proof)>? ShippedLevels(string content)
+    {
+        var probe = HeadlessHost.FromContent(content, components: GameComponents.Registry);
+        probe.Frame();
+        var gm = probe.Scene.FindComponents<GameManager>().FirstOrDefault();
+        if (gm == null) return null;
+        var list = new List<(int, int, LevelProof)>();
+        for (int m = 0; m < gm.LevelModes.Count; m++)
+            for (int i = 0; i < gm.LevelModes[m].ChildCount; i++)
+                if (gm.LevelModes[m].GetChild(i).GetComponent<LevelProof>() is { Solution.Count: > 0 } proof) list.Add((m, i, proof));
+        return list;
+    }
+
+    /// <summary>Starts the level (timing its spawn and first frame) and plays its solution to the outcome.</summary>
+    private static (List<double> frames, int bodies, double startMs) Replay(string content, int m, int i, LevelProof proof)
     {
         var (host, gm) = LevelChecker.StartLevel(content, m, i)!.Value;
-        var runner = new ScriptRunner(LevelProof.ToScript(proof.Solution, "solution"));
+        host.Frame();
         var sw = new Stopwatch();
-        int frames = 0, after = 120;
-        double total = 0, worst = 0;
-        while (!gm.gamewin && !gm.gameover && (!runner.Finished || after-- > 0) && frames < 60 * 60)
+        var runner = new ScriptRunner(LevelProof.ToScript(proof.Solution, "solution"));
+        var frames = new List<double>();
+        int after = 120;
+        while (!gm.gamewin && !gm.gameover && (!runner.Finished || after-- > 0) && frames.Count < 60 * 60)
         {
             if (!runner.Finished) runner.BeforeFrame(host);
             sw.Restart();
             host.Frame();
-            double ms = sw.Elapsed.TotalMilliseconds;
-            total += ms;
-            worst = Math.Max(worst, ms);
-            frames++;
+            frames.Add(sw.Elapsed.TotalMilliseconds);
         }
-        return (frames, frames == 0 ? 0 : total / frames, worst, host.Scene.Physics.BodyCount);
+        return (frames, host.Scene.Physics.BodyCount, LevelStartMs(host, gm));
     }
 
-    private static string? FindContent()
+    /// <summary>Leaves the level and starts it again in the same game: the warm start a player gets on replay.</summary>
+    private static double LevelStartMs(HeadlessHost host, GameManager gm)
     {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", "project.json"))) return Path.Combine(dir.FullName, "content");
-        return null;
+        var samples = new List<double>();
+        for (int k = 0; k < 5; k++)
+        {
+            // as replay does: the shown copy of the mode goes, a fresh one is spawned
+            if (gm.CurrentOpenLevelMode != null) host.Scene.Destroy(gm.CurrentOpenLevelMode);
+            host.Frame();
+            var sw = Stopwatch.StartNew();
+            gm.GameStart();
+            host.Frame();
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        samples.Sort();
+        return samples[samples.Count / 2];
+    }
+
+    /// <summary>The level started as the first thing in a new process (median of three).</summary>
+    private static double ColdStart(string content, int m, int i)
+    {
+        var samples = new List<double>();
+        for (int k = 0; k < 3; k++)
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Environment.ProcessPath?.EndsWith("dotnet", StringComparison.Ordinal) == true) psi.ArgumentList.Add(typeof(LevelBench).Assembly.Location);
+            foreach (var a in new[] { "levels", "--cold-start", content, m.ToString(Inv), i.ToString(Inv) }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (double.TryParse(output.Trim(), NumberStyles.Float, Inv, out double ms)) samples.Add(ms);
+        }
+        if (samples.Count == 0) return double.NaN;
+        samples.Sort();
+        return samples[samples.Count / 2];
+    }
+
+    /// <summary>In the child process: the game built from content and on its home screen, then the level's start and first frame timed.</summary>
+    private static int ColdStartChild(string content, int m, int i)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(Keys.CurrentSelectedMode, m);
+        store.SetInt(Keys.Of(Keys.CurrentOpenLevel, m), i);
+        store.SetInt(Keys.Of(Keys.IslevelModeOpen, m), 1);
+        var host = HeadlessHost.FromContent(content, store: store, components: GameComponents.Registry);
+        host.Frames(2);
+        var gm = host.Scene.FindComponents<GameManager>().First();
+        var sw = Stopwatch.StartNew();
+        gm.GameStart();
+        host.Frame();
+        Console.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("0.000", Inv));
+        return 0;
     }
 }

@@ -29,8 +29,9 @@ internal static class PhysicsBench
         int warmup = quick ? 10 : 30, blocks = quick ? 12 : 40, blockSteps = 5;
         var sizes = new[] { 500, 1000, 2000, 4000 };
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"physics: circles (r {Radius}) settling in a box, {1 / Dt:0} steps/s, {warmup} warm-up steps, {blocks * blockSteps} measured steps");
-        Console.WriteLine("circles  platform ms/step  raw ms/step  platform/raw  platform B/step  raw B/step   (platform/raw: median of paired blocks)");
+        Console.WriteLine($"physics: circles (r {Radius}) dropped into a box, {1 / Dt:0} steps/s, {warmup} warm-up steps, {blocks * blockSteps} measured steps while falling,");
+        Console.WriteLine($"then up to {SettleSteps} steps to settle and {blocks * blockSteps} measured at rest (what a finished level costs)");
+        Console.WriteLine("circles  phase    awake  platform ms/step  raw ms/step  platform/raw  platform B/step  raw B/step   (platform/raw: median of paired blocks)");
         double ratioAt2000 = double.NaN;
         WarmUpJit(quick ? 0.3 : 1.5);
         foreach (int n in sizes)
@@ -39,40 +40,62 @@ internal static class PhysicsBench
             var physics = scene.Physics;
             var raw = BuildRaw(n);
             for (int i = 0; i < warmup; i++) { physics.FixedStep(Dt); raw.Step(Dt); }
-
-            double platformMs = 0, rawMs = 0;
-            var blockRatios = new double[blocks];
-            long platformBytes = 0, rawBytes = 0;
-            var sw = new Stopwatch();
-            for (int b = 0; b < blocks; b++)
-            {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                for (int i = 0; i < blockSteps; i++) physics.FixedStep(Dt);
-                sw.Stop();
-                platformBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
-                platformMs += sw.Elapsed.TotalMilliseconds;
-                double blockPlatform = sw.Elapsed.TotalMilliseconds;
-
-                a0 = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                for (int i = 0; i < blockSteps; i++) raw.Step(Dt);
-                sw.Stop();
-                rawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
-                rawMs += sw.Elapsed.TotalMilliseconds;
-                blockRatios[b] = blockPlatform / sw.Elapsed.TotalMilliseconds;
-            }
-            int steps = blocks * blockSteps;
-            double p = platformMs / steps, r = rawMs / steps;
-            // the median of the paired blocks shrugs off the odd block another process stalled
-            Array.Sort(blockRatios);
-            double ratio = blockRatios[blocks / 2];
-            if (n == 2000) ratioAt2000 = ratio;
-            Console.WriteLine(string.Format(inv, "{0,7}  {1,15:0.000}  {2,11:0.000}  {3,12:0.00}  {4,15:0}  {5,10:0}",
-                n, p, r, ratio, (double)platformBytes / steps, (double)rawBytes / steps));
+            var falling = Measure(physics, raw, blocks, blockSteps);
+            Print(n, "falling", raw, falling);
+            for (int i = 0; i < SettleSteps && Awake(raw) > 0; i++) { physics.FixedStep(Dt); raw.Step(Dt); }
+            var rest = Measure(physics, raw, blocks, blockSteps);
+            // a pile that never quite sleeps is reported as it is after the settling time
+            Print(n, Awake(raw) == 0 ? "at rest" : $"{SettleSteps * Dt:0} s on", raw, rest);
+            if (n == 2000) ratioAt2000 = falling.Ratio;
         }
-        Console.WriteLine(string.Format(inv, "platform/raw at 2000 circles: {0:0.00}", ratioAt2000));
+        Console.WriteLine(string.Format(inv, "platform/raw at 2000 circles while falling: {0:0.00}", ratioAt2000));
         return 0;
+    }
+
+    private const int SettleSteps = 1200;
+
+    private readonly record struct Figures(double PlatformMs, double RawMs, double Ratio, double PlatformBytes, double RawBytes);
+
+    private static int Awake(World raw)
+    {
+        int n = 0;
+        foreach (var b in raw.BodyList) if (b.BodyType == ABodyType.Dynamic && b.Awake) n++;
+        return n;
+    }
+
+    private static void Print(int n, string phase, World raw, Figures f) =>
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,7}  {1,-7}  {2,5}  {3,16:0.000}  {4,11:0.000}  {5,12:0.00}  {6,15:0}  {7,10:0}",
+            n, phase, Awake(raw), f.PlatformMs, f.RawMs, f.Ratio, f.PlatformBytes, f.RawBytes));
+
+    /// <summary>Alternating blocks of steps through the platform and the bare engine, so both see the same stage and the same machine noise.</summary>
+    private static Figures Measure(PhysicsWorld physics, World raw, int blocks, int blockSteps)
+    {
+        double platformMs = 0, rawMs = 0;
+        var blockRatios = new double[blocks];
+        long platformBytes = 0, rawBytes = 0;
+        var sw = new Stopwatch();
+        for (int b = 0; b < blocks; b++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < blockSteps; i++) physics.FixedStep(Dt);
+            sw.Stop();
+            platformBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            platformMs += sw.Elapsed.TotalMilliseconds;
+            double blockPlatform = sw.Elapsed.TotalMilliseconds;
+
+            a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < blockSteps; i++) raw.Step(Dt);
+            sw.Stop();
+            rawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            rawMs += sw.Elapsed.TotalMilliseconds;
+            blockRatios[b] = blockPlatform / Math.Max(1e-6, sw.Elapsed.TotalMilliseconds);
+        }
+        int steps = blocks * blockSteps;
+        // the median of the paired blocks shrugs off the odd block another process stalled
+        Array.Sort(blockRatios);
+        return new Figures(platformMs / steps, rawMs / steps, blockRatios[blocks / 2], (double)platformBytes / steps, (double)rawBytes / steps);
     }
 
     /// <summary>Steps a small scene long enough for the runtime to finish optimising both paths, so the sizes

@@ -9,7 +9,9 @@ switch (args.Length > 0 ? args[0] : "")
         return ParticleBench.Run(args.AsSpan(1).ToArray());
     case "levels":
         return LevelBench.Run(args.AsSpan(1).ToArray());
+    case "start":
+        return StartBench.Run(args.AsSpan(1).ToArray());
     default:
-        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR]");
+        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR] | start [--quick]");
         return 2;
 }
