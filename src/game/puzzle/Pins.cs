@@ -18,8 +18,8 @@ public class KeyMovement : Component
         OnPinTap();
     }
 
-    /// <summary>The press that landed on the pin, for the development log only.</summary>
-    public void OnPointerDown() => Log.Error(GameObject.Name + " Was Clicked.");
+    /// <summary>The press that landed on the pin, for the development log only: an ordinary tap, not a fault.</summary>
+    public void OnPointerDown() => Log.Info(GameObject.Name + " Was Clicked.");
 
     /// <summary>Toggles the pin between pulled out and pushed back; both ways count as pulled for the hero.</summary>
     public void OnPinTap()

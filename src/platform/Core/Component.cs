@@ -82,11 +82,12 @@ public abstract class Component
 
     // ---- scheduling by name, in game time ----
 
-    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time. Use nameof(...) for the name.</summary>
-    public void Invoke(string name, float delay, Action action) => Scene.Scheduler.Add(this, name, delay, -1, action);
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time. Use nameof(...) for the name.
+    /// The handle cancels this one call alone.</summary>
+    public ScheduledCall Invoke(string name, float delay, Action action) => Scene.Scheduler.Add(this, name, delay, -1, action);
 
     /// <summary>Runs <paramref name="action"/> first after <paramref name="delay"/>, then every <paramref name="rate"/> seconds.</summary>
-    public void InvokeRepeating(string name, float delay, float rate, Action action) => Scene.Scheduler.Add(this, name, delay, rate, action);
+    public ScheduledCall InvokeRepeating(string name, float delay, float rate, Action action) => Scene.Scheduler.Add(this, name, delay, rate, action);
 
     /// <summary>Cancels every pending call of that name on this component.</summary>
     public void CancelInvoke(string name) => Scene.Scheduler.Cancel(this, name);

@@ -27,63 +27,106 @@ public sealed class Routine
 }
 
 /// <summary>
-/// Delayed and repeating calls by name, plus timed routines, all on game time.
-/// Only work that was due when the pass began runs in that pass; work added meanwhile waits for the next frame.
+/// One delayed or repeating call, as <see cref="Component.Invoke"/> returns it: cancel it alone, or ask whether it
+/// is still to come. Cancelling it by name (or destroying its component) ends it as well.
+/// </summary>
+public sealed class ScheduledCall
+{
+    internal ScheduledCall(Scheduler scheduler, Component owner, string name, Action action, double dueAt, float rate, long seq)
+    {
+        Scheduler = scheduler;
+        Owner = owner;
+        Name = name;
+        Action = action;
+        DueAt = dueAt;
+        Rate = rate;
+        Seq = seq;
+    }
+
+    internal readonly Scheduler Scheduler;
+    internal readonly Component Owner;
+    internal readonly Action Action;
+    internal double DueAt;
+    internal readonly float Rate; // < 0: once
+    internal readonly long Seq;
+    internal bool Cancelled;
+    internal bool Queued;
+
+    /// <summary>The name it was scheduled under.</summary>
+    public string Name { get; }
+    /// <summary>True until it has run (a call once) or been cancelled.</summary>
+    public bool IsPending => !Cancelled;
+    public void Cancel() => Scheduler.Cancel(this);
+}
+
+/// <summary>
+/// Delayed and repeating calls by name, plus timed routines, all on game time. Calls wait in a queue ordered by
+/// when they are due (then by when they were asked for); a frame takes only the ones due. Only work that was due
+/// when the pass began runs in that pass; work added meanwhile waits for the next frame.
 /// </summary>
 public sealed class Scheduler
 {
-    private sealed class Entry
-    {
-        public required Component Owner;
-        public required string Name;
-        public required Action Action;
-        public double DueAt;
-        public float Rate; // < 0: once
-        public long Seq;
-        public bool Cancelled;
-    }
-
     private readonly GameTime _time;
-    private readonly List<Entry> _entries = new();
+    private readonly PriorityQueue<ScheduledCall, (double DueAt, long Seq)> _queue = new();
+    private readonly Dictionary<Component, List<ScheduledCall>> _byOwner = new(ReferenceEqualityComparer.Instance);
     private readonly List<Routine> _routines = new();
-    private readonly List<Entry> _due = new();
+    private readonly List<ScheduledCall> _due = new();
     private readonly List<Routine> _dueRoutines = new();
+    private readonly Stack<List<ScheduledCall>> _listPool = new();
     private long _seq;
-    private bool _cancelledSinceRun;
+    private int _pending;
+    private int _cancelledInQueue;
 
     internal Scheduler(GameTime time) => _time = time;
 
-    // a cached delegate: sorting through an IComparer would wrap it in a new delegate every call
-    private static readonly Comparison<Entry> DueOrder =
-        static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Seq.CompareTo(b.Seq);
+    /// <summary>Calls still to come.</summary>
+    public int PendingCount => _pending;
+    /// <summary>Entries in the due-time queue, cancelled ones not yet dropped included.</summary>
+    internal int QueuedCount => _queue.Count;
 
-    public int PendingCount => _entries.Count(e => !e.Cancelled);
-
-    internal void Add(Component owner, string name, float delay, float rate, Action action)
+    internal ScheduledCall Add(Component owner, string name, float delay, float rate, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (owner.Destroyed) return;
         if (rate == 0) rate = 1e-4f; // a zero rate would loop forever inside one frame
-        _entries.Add(new Entry
-        {
-            Owner = owner, Name = name, Action = action,
-            DueAt = _time.Time + Math.Max(0, delay), Rate = rate, Seq = _seq++,
-        });
+        var call = new ScheduledCall(this, owner, name, action, _time.Time + Math.Max(0, delay), rate, _seq++);
+        if (owner.Destroyed) { call.Cancelled = true; return call; }
+        Enqueue(call);
+        if (!_byOwner.TryGetValue(owner, out var list))
+            _byOwner[owner] = list = _listPool.Count > 0 ? _listPool.Pop() : new List<ScheduledCall>();
+        list.Add(call);
+        _pending++;
+        return call;
+    }
+
+    internal void Cancel(ScheduledCall call)
+    {
+        if (call.Cancelled) return;
+        call.Cancelled = true;
+        _pending--;
+        if (call.Queued) _cancelledInQueue++;
+        Forget(call);
+        // cancelled calls leave the queue when they come due; a queue mostly of them is rebuilt
+        if (_cancelledInQueue > 64 && _cancelledInQueue > _queue.Count / 2) Compact();
     }
 
     internal void Cancel(Component owner, string name)
     {
-        foreach (var e in _entries) if (e.Owner == owner && e.Name == name) { e.Cancelled = true; _cancelledSinceRun = true; }
+        if (!_byOwner.TryGetValue(owner, out var list)) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count && list[i].Name == name) Cancel(list[i]);
     }
 
     internal void CancelAll(Component owner)
     {
-        foreach (var e in _entries) if (e.Owner == owner) { e.Cancelled = true; _cancelledSinceRun = true; }
+        if (!_byOwner.TryGetValue(owner, out var list)) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) Cancel(list[i]);
     }
 
     internal bool IsPending(Component owner, string name)
     {
-        foreach (var e in _entries) if (!e.Cancelled && e.Owner == owner && e.Name == name) return true;
+        if (!_byOwner.TryGetValue(owner, out var list)) return false;
+        foreach (var c in list) if (c.Name == name) return true;
         return false;
     }
 
@@ -93,11 +136,45 @@ public sealed class Scheduler
     /// </summary>
     public bool HasPending(Predicate<Component> owner)
     {
-        foreach (var e in _entries)
-            if (!e.Cancelled && e.Rate < 0 && !e.Owner.Destroyed && owner(e.Owner)) return true;
+        foreach (var (component, calls) in _byOwner)
+        {
+            if (component.Destroyed || !owner(component)) continue;
+            foreach (var c in calls) if (c.Rate < 0) return true;
+        }
         foreach (var r in _routines)
             if (r.IsRunning && !r.Owner.Destroyed && owner(r.Owner)) return true;
         return false;
+    }
+
+    /// <summary>Drops a call that ran once or was cancelled from its owner's list.</summary>
+    private void Forget(ScheduledCall call)
+    {
+        if (!_byOwner.TryGetValue(call.Owner, out var list)) return;
+        list.Remove(call);
+        if (list.Count > 0) return;
+        _byOwner.Remove(call.Owner);
+        _listPool.Push(list);
+    }
+
+    private void Enqueue(ScheduledCall call)
+    {
+        call.Queued = true;
+        _queue.Enqueue(call, (call.DueAt, call.Seq));
+    }
+
+    private ScheduledCall Dequeue()
+    {
+        var call = _queue.Dequeue();
+        call.Queued = false;
+        if (call.Cancelled) _cancelledInQueue--;
+        return call;
+    }
+
+    private void Compact()
+    {
+        var live = new List<ScheduledCall>(_queue.Count);
+        while (_queue.Count > 0) if (Dequeue() is { Cancelled: false } c) live.Add(c);
+        foreach (var c in live) Enqueue(c);
     }
 
     internal Routine StartRoutine(Component owner, IEnumerator steps)
@@ -132,23 +209,28 @@ public sealed class Scheduler
     {
         double now = _time.Time;
         _due.Clear();
-        foreach (var e in _entries) if (!e.Cancelled && e.DueAt <= now + 1e-9) _due.Add(e);
-        // earliest first, then in the order they were scheduled
-        if (_due.Count > 1) _due.Sort(DueOrder);
-        foreach (var e in _due)
+        // take every call due now first: a repeating one put back below, or one added by a call, waits for a later pass
+        while (_queue.TryPeek(out _, out var key) && key.DueAt <= now + 1e-9)
+            if (Dequeue() is { Cancelled: false } next) _due.Add(next);
+        foreach (var c in _due)
         {
-            if (e.Cancelled) continue;
-            if (!e.Owner.IsAlive) { e.Cancelled = true; continue; }
-            if (e.Rate < 0) e.Cancelled = true;
+            if (c.Cancelled) continue;
+            if (!c.Owner.IsAlive) { Cancel(c); continue; }
+            if (c.Rate < 0)
+            {
+                c.Cancelled = true;
+                _pending--;
+                Forget(c);
+            }
             else
             {
-                e.DueAt += e.Rate;
-                if (e.DueAt <= now) e.DueAt = now + e.Rate; // do not catch up a burst after a stall
+                c.DueAt += c.Rate;
+                if (c.DueAt <= now) c.DueAt = now + c.Rate; // do not catch up a burst after a stall
+                Enqueue(c);
             }
-            e.Action();
+            c.Action();
         }
-        if (_due.Count > 0 || _cancelledSinceRun) _entries.RemoveAll(static e => e.Cancelled);
-        _cancelledSinceRun = false;
+        _due.Clear();
 
         _dueRoutines.Clear();
         foreach (var r in _routines)

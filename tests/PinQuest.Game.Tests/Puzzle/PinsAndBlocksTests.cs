@@ -43,7 +43,9 @@ public class PinsAndBlocksTests
         Assert.True(key.playback);
         Assert.False(tween.IsBackwards);
         Assert.Equal(1, s.Cues("KeyRemove"));
-        Assert.Contains(s.Scene.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "PinWater Was Clicked.");
+        // an ordinary tap is no fault: the line is information, and nothing is logged as an error
+        Assert.Contains(s.Scene.Log.Lines, l => l.Level == LogLevel.Info && l.Text == "PinWater Was Clicked.");
+        Assert.DoesNotContain(s.Scene.Log.Lines, l => l.Level == LogLevel.Error);
 
         s.Seconds(0.4f);
         float outAt = pin.Position.X;

@@ -19,7 +19,8 @@ public class SceneCompositionTests
         Assert.Same(scene.GetSystem<PhysicsWorld>(), scene.Physics);
         Assert.Same(scene.GetSystem<AudioSystem>(), scene.Audio);
         Assert.Same(scene.GetSystem<AdsService>(), scene.Ads);
-        Assert.NotNull(scene.Clock);
+        // "now" never falls back to the wall clock: a scene given no clock runs on the tamper-resistant one
+        Assert.IsType<TamperResistantClock>(scene.Clock);
         Assert.Equal(before, scene.Systems);
     }
 

@@ -98,6 +98,64 @@ public class TimeAndSchedulingTests
     }
 
     [Fact]
+    public void A_handle_cancels_its_own_call_and_says_whether_it_is_still_to_come()
+    {
+        var t = Make();
+        var first = t.Invoke(nameof(t.Once), 0.5f, t.Once);
+        var second = t.Invoke(nameof(t.Once), 0.7f, t.Once);
+        var ticks = t.InvokeRepeating(nameof(t.Tick), 0.2f, 0.2f, t.Tick);
+        Assert.Equal(3, _scene.Scheduler.PendingCount);
+
+        first.Cancel();
+        first.Cancel(); // twice is harmless
+        Assert.False(first.IsPending);
+        Assert.True(second.IsPending);
+        Assert.True(t.IsInvoking(nameof(t.Once)));
+        Seconds(0.75f);
+        Assert.Equal(["tick@0.20", "tick@0.40", "tick@0.60", "once@0.70"], _journal);
+        Assert.False(second.IsPending); // ran once, done
+        Assert.True(ticks.IsPending);   // repeats until cancelled
+
+        t.CancelInvoke(nameof(t.Tick));
+        Assert.False(ticks.IsPending);
+        Assert.Equal(0, _scene.Scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void Calls_due_in_one_frame_run_earliest_first_then_in_the_order_asked()
+    {
+        var t = Make();
+        _scene.Time.MaxDeltaTime = 1f;
+        foreach (var (name, delay) in new[] { ("c", 0.3f), ("a", 0.1f), ("b1", 0.2f), ("b2", 0.2f), ("later", 0.9f) })
+            t.Invoke(name, delay, () => _journal.Add(name));
+        _scene.Frame(0.5f);
+        Assert.Equal(["a", "b1", "b2", "c"], _journal);
+    }
+
+    [Fact]
+    public void A_call_cancelled_by_an_earlier_one_in_the_same_frame_does_not_run()
+    {
+        var t = Make();
+        ScheduledCall? victim = null;
+        t.Invoke("killer", 0.1f, () => { _journal.Add("killer"); victim!.Cancel(); });
+        victim = t.Invoke("victim", 0.1f, () => _journal.Add("victim"));
+        Seconds(0.5f);
+        Assert.Equal(["killer"], _journal);
+    }
+
+    [Fact]
+    public void Far_off_calls_asked_for_and_cancelled_over_and_over_do_not_pile_up()
+    {
+        var t = Make();
+        for (int i = 0; i < 10_000; i++) t.Invoke("far", 1000f, t.Once).Cancel();
+        var kept = t.Invoke("kept", 0.1f, t.Once);
+        Assert.InRange(_scene.Scheduler.QueuedCount, 1, 200);
+        Seconds(0.2f);
+        Assert.Equal(["once@0.10"], _journal);
+        Assert.False(kept.IsPending);
+    }
+
+    [Fact]
     public void Call_scheduled_during_the_pass_waits_for_a_later_frame()
     {
         var t = Make();
