@@ -11,7 +11,11 @@ switch (args.Length > 0 ? args[0] : "")
         return LevelBench.Run(args.AsSpan(1).ToArray());
     case "start":
         return StartBench.Run(args.AsSpan(1).ToArray());
+    case "audio":
+        return AudioBench.Run(args.AsSpan(1).ToArray());
+    case "heap":
+        return HeapBench.Run(args.AsSpan(1).ToArray());
     default:
-        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR] | start [--quick]");
+        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR] | start [--quick] | audio [CONTENT-DIR] | heap [--minutes N] [CONTENT-DIR]");
         return 2;
 }

@@ -89,6 +89,8 @@ public class ExecutableTests
         var run = Exe.Run("--headless", "--fixed-dt", "--data-dir", dir.Path, "--script", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("", run.Stderr);
+        // with no device to hear them, no sound was made (a made one would be kept in the data folder)
+        Assert.False(Directory.Exists(Path.Combine(dir.Path, PinQuest.Platform.Audio.ClipCache.FolderName)));
     }
 
     [Fact]

@@ -244,6 +244,11 @@ public class ShippedSceneTests
 
         host.Tap("@Canvas/HomePanel/Top/Settings").Frames(2);
         Assert.Single(audio.PlaysOf(sound.Audioclips[0]));
+
+        // headless there is no one to hear them: the clips played are still only definitions (nothing in this
+        // test process asks for their samples), and the examples no content plays are never made
+        Assert.False(audio.HasDevice);
+        Assert.All(audio.Clips, c => Assert.False(c.IsReady, $"'{c.Name}' was made headless"));
     }
 
     public static TheoryData<string, string> AdButtons => new()

@@ -5,7 +5,8 @@ namespace PinQuest.Game;
 
 /// <summary>
 /// Every sound of the game, made by the synthesiser: the eleven cues in the order of <see cref="SoundManager.Audioclips"/>,
-/// the hiss of lava meeting water and the background loop. Rendered once per process and shared by every scene.
+/// the hiss of lava meeting water and the background loop. Defined once per process and shared by every scene; each
+/// is made only when something needs to hear it (see <see cref="AudioClip.Prepare"/>).
 /// </summary>
 public static class GameSounds
 {
@@ -35,61 +36,47 @@ public static class GameSounds
     public const float MusicTempo = 120;
     public const int MusicBeats = 64;
 
-    private static readonly Lazy<AudioClip[]> Rendered = new(RenderAll, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>Decibels the music gives way by under the fanfares of winning and losing.</summary>
+    public const float FanfareDuck = 8;
 
-    /// <summary>Every clip of the game (rendered on first use).</summary>
-    public static IReadOnlyList<AudioClip> All => Rendered.Value;
+    private static readonly Lazy<AudioClip[]> Defined = new(Define, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Every clip of the game, in cue order, then the hiss and the music (not made until heard).</summary>
+    public static IReadOnlyList<AudioClip> All => Defined.Value;
 
     /// <summary>Adds the game's clips to a scene's audio. Clips already registered under those names stay, so calling it again changes nothing.</summary>
     public static void Register(AudioSystem audio)
     {
-        foreach (var clip in Rendered.Value)
+        foreach (var clip in Defined.Value)
             if (!audio.HasClip(clip.Name)) audio.Register(clip);
     }
 
-    private static AudioClip[] RenderAll()
+    private static AudioClip[] Define() => new[]
     {
-        var makers = new Func<AudioClip>[]
-        {
-            () => Make(Click, RenderClick()),
-            () => Make(Win, RenderWin()),
-            () => Make(Lose, RenderLose()),
-            () => Make(Sword, RenderSword()),
-            () => Make(Grunt, RenderGrunt()),
-            () => Make(Coins, RenderCoins()),
-            () => Make(Pin, RenderPin()),
-            () => Make(Explosion, RenderExplosion()),
-            () => Make(RopeSnap, RenderRopeSnap()),
-            () => Make(WoodBreak, RenderWoodBreak()),
-            () => Make(BallPop, RenderBallPop()),
-            () => Make(MixHiss, RenderMixHiss()),
-            () => Synth.ToClip(Music, RenderMusic(), Rate),
-        };
-        // each render is self-contained, so they can share the start-up time
-        var clips = new AudioClip[makers.Length];
-        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
-        return clips;
-    }
+        Effect(Click, SoundKind.Interface, 0.07f, RenderClick),
+        Effect(Win, SoundKind.Big, 2.0f, RenderWin, FanfareDuck),
+        Effect(Lose, SoundKind.Big, 2.4f, RenderLose, FanfareDuck),
+        Effect(Sword, SoundKind.Normal, 0.5f, RenderSword),
+        Effect(Grunt, SoundKind.Normal, 0.45f, RenderGrunt),
+        Effect(Coins, SoundKind.Normal, 0.85f, RenderCoins),
+        Effect(Pin, SoundKind.Normal, 0.5f, RenderPin),
+        Effect(Explosion, SoundKind.Big, 1.8f, RenderExplosion),
+        Effect(RopeSnap, SoundKind.Normal, 0.5f, RenderRopeSnap),
+        Effect(WoodBreak, SoundKind.Normal, 0.8f, RenderWoodBreak),
+        Effect(BallPop, SoundKind.Normal, 0.16f, RenderBallPop),
+        Effect(MixHiss, SoundKind.Normal, 1.4f, RenderMixHiss),
+        new AudioClip(Music, Rate, Samples(MusicBeats * 60f / MusicTempo), RenderMusic, SoundKind.Music),
+    };
 
-    /// <summary>Highest sample of an effect, and the loudness (RMS) a sustained effect is held to, so no cue drowns the others.</summary>
-    public const float EffectPeak = 0.85f;
-    public const float EffectRms = 0.2f;
+    private static AudioClip Effect(string name, SoundKind kind, float seconds, Func<float[]> render, float duck = 0) =>
+        new(name, Rate, Samples(seconds), () => Finish(render()), kind, duckMusicDb: duck);
 
-    /// <summary>Effects get short fades at both ends (no click at the cut) and a common loudness.</summary>
-    private static AudioClip Make(string name, float[] buf)
+    /// <summary>Effects lose any offset and get short fades at both ends (no click at the start or the end); their level is the platform's.</summary>
+    public static float[] Finish(float[] buf)
     {
         buf = Synth.HighPass(buf, 15, Rate); // no offset left by lopsided waves
         Fade(buf, 0.002f, 0.004f);
-        float peak = Synth.Peak(buf), rms = Rms(buf);
-        if (peak > 0) Scale(buf, MathF.Min(EffectPeak / peak, rms > 0 ? EffectRms / rms : float.MaxValue));
-        return Synth.ToClip(name, buf, Rate);
-    }
-
-    private static float Rms(float[] buf)
-    {
-        double sum = 0;
-        foreach (float v in buf) sum += v * v;
-        return buf.Length == 0 ? 0 : (float)Math.Sqrt(sum / buf.Length);
+        return buf;
     }
 
     // ---------------------------------------------------------------- the cues

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using PinQuest.Platform.Audio;
 using Raylib_cs;
 
 namespace PinQuest.Platform;
@@ -8,6 +11,8 @@ public interface IAudioBackend : IDisposable
     /// <summary>True when sound reaches a device.</summary>
     bool IsDevice { get; }
     string Name { get; }
+    /// <summary>True when voices are mixed into samples (so clips must be made before they play).</summary>
+    bool RendersSound => IsDevice;
     int Start(AudioClip clip, float volume, bool loop);
     void Stop(int voice);
     bool IsPlaying(int voice);
@@ -16,139 +21,162 @@ public interface IAudioBackend : IDisposable
     void Update(float realSeconds);
 }
 
-/// <summary>No device: voices last as long as their clip in real time, so "is playing" still means something.</summary>
-public sealed class SilentAudioBackend : IAudioBackend
+/// <summary>A backend whose voices live in our own <see cref="Audio.Mixer"/>.</summary>
+public abstract class MixerBackend : IAudioBackend
 {
-    private sealed class Voice
-    {
-        public float Length;
-        public float Elapsed;
-        public bool Loop;
-    }
+    protected MixerBackend(Mixer mixer) => Mixer = mixer;
 
-    private readonly Dictionary<int, Voice> _voices = new();
-    private int _next = 1;
+    public Mixer Mixer { get; }
+    public abstract bool IsDevice { get; }
+    public abstract string Name { get; }
+    public virtual bool RendersSound => IsDevice;
 
-    public bool IsDevice => false;
-    public string Name => "silent";
-
-    public int Start(AudioClip clip, float volume, bool loop)
-    {
-        int id = _next++;
-        _voices[id] = new Voice { Length = clip.Length, Loop = loop };
-        return id;
-    }
-
-    public void Stop(int voice) => _voices.Remove(voice);
-
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || v.Elapsed < v.Length);
-
-    public void SetVolume(int voice, float volume) { }
-
-    public void Update(float realSeconds)
-    {
-        List<int>? done = null;
-        foreach (var (id, v) in _voices)
-        {
-            v.Elapsed += realSeconds;
-            if (!v.Loop && v.Elapsed >= v.Length) (done ??= new()).Add(id);
-        }
-        if (done != null) foreach (int id in done) _voices.Remove(id);
-    }
-
-    public void Dispose() => _voices.Clear();
+    public int Start(AudioClip clip, float volume, bool loop) => Mixer.Start(clip, volume, loop);
+    public void Stop(int voice) => Mixer.Stop(voice);
+    public bool IsPlaying(int voice) => Mixer.IsPlaying(voice);
+    public void SetVolume(int voice, float volume) => Mixer.SetVolume(voice, volume);
+    public abstract void Update(float realSeconds);
+    public virtual void Dispose() => Mixer.Clear();
 }
 
-/// <summary>The audio device through raylib. Each clip is loaded once; each play gets its own alias so one clip can sound twice.</summary>
-public sealed unsafe class RaylibAudioBackend : IAudioBackend
+/// <summary>
+/// No device: voices keep time in real seconds (so "is playing" still means something) and nothing is made or
+/// mixed, until someone asks for a <see cref="StartRecording">recording</see>: from then on each frame's mix is
+/// rendered, exactly as a device would hear it, into <see cref="Recording"/>.
+/// </summary>
+public sealed class SilentAudioBackend : MixerBackend
 {
-    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, (Sound alias, bool loop)> _voices = new();
-    private int _next = 1;
-    private bool _disposed;
+    private double _carry;
 
-    private RaylibAudioBackend() { }
+    public SilentAudioBackend(Mixer? mixer = null) : base(mixer ?? new Mixer()) { }
 
-    public bool IsDevice => true;
-    public string Name => "device";
+    public override bool IsDevice => false;
+    public override string Name => "silent";
+    public override bool RendersSound => Recording != null;
 
-    /// <summary>Opens the default device; null when there is none.</summary>
-    public static RaylibAudioBackend? TryOpen()
+    public MixRecording? Recording { get; private set; }
+
+    /// <summary>Records the mix from the next frame on (the voices already sounding included, from where they are).</summary>
+    public MixRecording StartRecording() => Recording = new MixRecording(Mixer.SampleRate);
+
+    public void StopRecording() => Recording = null;
+
+    public override void Update(float realSeconds)
+    {
+        if (!(realSeconds > 0)) return;
+        _carry += realSeconds * Mixer.SampleRate;
+        int frames = (int)Math.Floor(_carry);
+        _carry -= frames;
+        if (Recording is { } r) Mixer.Render(r.Extend(frames));
+        else Mixer.Advance(frames);
+    }
+}
+
+/// <summary>A recorded mix: mono float samples at <see cref="SampleRate"/>.</summary>
+public sealed class MixRecording
+{
+    private float[] _samples = new float[1 << 16];
+
+    public MixRecording(int sampleRate) => SampleRate = sampleRate;
+
+    public int SampleRate { get; }
+    public int Count { get; private set; }
+    public ReadOnlySpan<float> Samples => _samples.AsSpan(0, Count);
+    public float Seconds => (float)Count / SampleRate;
+
+    internal Span<float> Extend(int frames)
+    {
+        if (Count + frames > _samples.Length) Array.Resize(ref _samples, Math.Max(_samples.Length * 2, Count + frames));
+        var span = _samples.AsSpan(Count, frames);
+        Count += frames;
+        return span;
+    }
+}
+
+/// <summary>
+/// The audio device through raylib: one float stream whose callback, on the device's own thread, asks the mixer
+/// for each buffer. Loops, fades and the limiter therefore run at the rate of the sound, not of the frames.
+/// </summary>
+public sealed unsafe class DeviceAudioBackend : MixerBackend
+{
+    private const int BufferFrames = 1024;
+
+    // raylib's stream callback carries no context, so the one open device's mixer waits here for it
+    private static volatile Mixer? s_streaming;
+    private static volatile string? s_failure;
+
+    private AudioStream _stream;
+    private int _disposed;
+
+    private DeviceAudioBackend(Mixer mixer, AudioStream stream) : base(mixer) => _stream = stream;
+
+    public override bool IsDevice => true;
+    public override string Name => "device";
+
+    /// <summary>The first error the audio thread met (it then plays silence), or null.</summary>
+    public static string? Failure => s_failure;
+
+    /// <summary>Opens the default device and starts the stream; null when there is none.</summary>
+    public static DeviceAudioBackend? TryOpen()
     {
         try
         {
+            if (s_streaming != null) return null; // one device at a time
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-            Raylib.CloseAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+            var mixer = new Mixer();
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            var stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 1);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+            var backend = new DeviceAudioBackend(mixer, stream);
+            s_streaming = mixer;
+            Raylib.SetAudioStreamCallback(stream, &Fill);
+            Raylib.PlayAudioStream(stream);
+            // the device thread must be gone before the runtime is
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => backend.Dispose();
+            return backend;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            return null;
         }
-        return null;
     }
 
-    private Sound SoundOf(AudioClip clip)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (_sounds.TryGetValue(clip, out var s)) return s;
-        fixed (short* data = clip.Samples)
+        var output = new Span<float>(buffer, (int)frames);
+        try
         {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            s = Raylib.LoadSoundFromWave(wave); // copies the samples into the device's buffer
+            if (s_streaming is { } mixer) mixer.Render(output);
+            else output.Clear();
         }
-        _sounds[clip] = s;
-        return s;
-    }
-
-    public int Start(AudioClip clip, float volume, bool loop)
-    {
-        var alias = Raylib.LoadSoundAlias(SoundOf(clip));
-        Raylib.SetSoundVolume(alias, volume);
-        Raylib.PlaySound(alias);
-        int id = _next++;
-        _voices[id] = (alias, loop);
-        return id;
-    }
-
-    public void Stop(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        Raylib.StopSound(v.alias);
-        Raylib.UnloadSoundAlias(v.alias);
-    }
-
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.loop || Raylib.IsSoundPlaying(v.alias));
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundVolume(v.alias, volume);
-    }
-
-    public void Update(float realSeconds)
-    {
-        List<int>? done = null;
-        foreach (var (id, v) in _voices)
+        catch (Exception e)
         {
-            if (Raylib.IsSoundPlaying(v.alias)) continue;
-            if (v.loop) Raylib.PlaySound(v.alias);
-            else (done ??= new()).Add(id);
+            // an exception must not cross into the device's thread: fall silent and say why on the main thread
+            output.Clear();
+            s_failure ??= $"{e.GetType().Name}: {e.Message}";
+            s_streaming = null;
         }
-        if (done != null) foreach (int id in done) Stop(id);
     }
 
-    public void Dispose()
+    public override void Update(float realSeconds) { } // the device's callback moves the voices
+
+    public override void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        foreach (var id in _voices.Keys.ToList()) Stop(id);
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-        _sounds.Clear();
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        s_streaming = null;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+        base.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 namespace PinQuest.Platform.Audio;
 
-/// <summary>Example clips made with the synthesiser, rendered at start-up: a button click and a short jingle.</summary>
+/// <summary>Example clips made with the synthesiser: a button click and a short jingle, made only when played.</summary>
 public static class SynthClips
 {
     public const string Click = "synth.click";
@@ -8,9 +8,11 @@ public static class SynthClips
 
     public static void RegisterExamples(AudioSystem audio)
     {
-        audio.Register(Synth.ToClip(Click, RenderClick()));
-        audio.Register(Synth.ToClip(Jingle, RenderJingle()));
+        audio.Register(new AudioClip(Click, Synth.DefaultRate, Synth.SamplesFor(ClickSeconds, Synth.DefaultRate), () => RenderClick(), SoundKind.Interface), preload: false);
+        audio.Register(new AudioClip(Jingle, Synth.DefaultRate, Synth.SamplesFor(JingleSeconds, Synth.DefaultRate), () => RenderJingle(), SoundKind.Normal), preload: false);
     }
+
+    private const float ClickSeconds = 0.035f, JingleSeconds = 1.2f;
 
     /// <summary>A short bright tick: a falling square blip over a puff of filtered noise.</summary>
     public static float[] RenderClick(int rate = Synth.DefaultRate)

@@ -74,7 +74,7 @@ public sealed class SceneContext
         var systems = new List<SceneSystem>();
         Physics = new PhysicsWorld();
         systems.Add(Physics);
-        Audio = AudioServices.Create(Log, o.OpenAudioDevice, o.AudioBackend);
+        Audio = AudioServices.Create(Log, o.OpenAudioDevice, o.AudioBackend, o.DataDir);
         systems.Add(Audio);
         Ads = new AdsService { Windowed = o.Windowed };
         systems.Add(Ads);

@@ -1,5 +1,6 @@
 using PinQuest.Game;
 using PinQuest.Platform;
+using PinQuest.Platform.Audio;
 
 namespace PinQuest.Game.Tests.Sound;
 
@@ -7,45 +8,56 @@ public class GameSoundsTests
 {
     public enum Colour { Any, Dark, Bright }
 
-    /// <summary>Each clip with the length it must have and, where it matters, whether it is a low or a hissing sound
-    /// (zero crossings per second: below 2000 is dark, above 8000 is bright).</summary>
-    public static TheoryData<string, float, float, Colour> Clips => new()
+    /// <summary>Each clip with its kind (which sets its loudness), the length it must have and, where it matters, whether
+    /// it is a low or a hissing sound (zero crossings per second: below 2000 is dark, above 8000 is bright).</summary>
+    public static TheoryData<string, SoundKind, float, float, Colour> Clips => new()
     {
-        { GameSounds.Click, 0.03f, 0.15f, Colour.Any },
-        { GameSounds.Win, 1.0f, 3.0f, Colour.Any },
-        { GameSounds.Lose, 1.0f, 3.0f, Colour.Dark },
-        { GameSounds.Sword, 0.2f, 0.8f, Colour.Bright },
-        { GameSounds.Grunt, 0.2f, 0.8f, Colour.Dark },
-        { GameSounds.Coins, 0.3f, 1.2f, Colour.Any },
-        { GameSounds.Pin, 0.2f, 0.8f, Colour.Any },
-        { GameSounds.Explosion, 0.8f, 2.5f, Colour.Dark },
-        { GameSounds.RopeSnap, 0.2f, 0.8f, Colour.Dark },
-        { GameSounds.WoodBreak, 0.3f, 1.2f, Colour.Any },
-        { GameSounds.BallPop, 0.05f, 0.3f, Colour.Any },
-        { GameSounds.MixHiss, 0.6f, 2.0f, Colour.Bright },
+        { GameSounds.Click, SoundKind.Interface, 0.03f, 0.15f, Colour.Any },
+        { GameSounds.Win, SoundKind.Big, 1.0f, 3.0f, Colour.Any },
+        { GameSounds.Lose, SoundKind.Big, 1.0f, 3.0f, Colour.Dark },
+        { GameSounds.Sword, SoundKind.Normal, 0.2f, 0.8f, Colour.Bright },
+        { GameSounds.Grunt, SoundKind.Normal, 0.2f, 0.8f, Colour.Dark },
+        { GameSounds.Coins, SoundKind.Normal, 0.3f, 1.2f, Colour.Any },
+        { GameSounds.Pin, SoundKind.Normal, 0.2f, 0.8f, Colour.Any },
+        { GameSounds.Explosion, SoundKind.Big, 0.8f, 2.5f, Colour.Dark },
+        { GameSounds.RopeSnap, SoundKind.Normal, 0.2f, 0.8f, Colour.Dark },
+        { GameSounds.WoodBreak, SoundKind.Normal, 0.3f, 1.2f, Colour.Any },
+        { GameSounds.BallPop, SoundKind.Normal, 0.05f, 0.3f, Colour.Any },
+        { GameSounds.MixHiss, SoundKind.Normal, 0.6f, 2.0f, Colour.Bright },
     };
 
+    private static float[] Floats(short[] s) => s.Select(v => v / 32768f).ToArray();
+
     [Theory, MemberData(nameof(Clips))]
-    public void An_effect_is_prompt_unclipped_ends_in_silence_and_keeps_to_the_common_loudness(string name, float min, float max, Colour colour)
+    public void An_effect_is_prompt_unclipped_ends_in_silence_and_sounds_as_loud_as_its_kind(string name, SoundKind kind, float min, float max, Colour colour)
     {
         var clip = GameSounds.All.Single(c => c.Name == name);
+        Assert.Equal(kind, clip.Kind);
         var s = clip.Samples;
         Assert.InRange(clip.Length, min, max);
+        Assert.Equal(clip.Frames, s.Length);
 
         int peak = s.Max(v => Math.Abs((int)v));
-        Assert.InRange(peak / 32767f, 0.3f, GameSounds.EffectPeak + 0.01f);
+        Assert.InRange(Loudness.TruePeakDb(Floats(s)), -30, ClipLevel.CeilingDbtp + 0.05f); // between the samples too
         Assert.DoesNotContain(s, v => v is short.MaxValue or short.MinValue or -short.MaxValue);
 
         int onset = Array.FindIndex(s, v => Math.Abs((int)v) > peak / 10);
         Assert.InRange(onset / (float)clip.SampleRate, 0, 0.03f); // a cue that starts late feels laggy
         Assert.InRange(Math.Abs((int)s[^1]), 0, 50);               // no click where it ends
 
-        double rms = Math.Sqrt(s.Average(v => (double)v * v)) / 32767;
-        Assert.InRange(rms, 0.02, GameSounds.EffectRms + 0.005);
+        // cues of a kind match in loudness as ears weigh it (a peaky one may fall a little short rather than be squashed)
+        Assert.InRange(Loudness.MomentaryMax(Floats(s), clip.SampleRate), ClipLevel.TargetFor(kind) - 2, ClipLevel.TargetFor(kind) + 0.3f);
 
         float crossings = Enumerable.Range(1, s.Length - 1).Count(i => s[i - 1] < 0 != s[i] < 0) / clip.Length;
         if (colour == Colour.Dark) Assert.InRange(crossings, 0, 2000);
         if (colour == Colour.Bright) Assert.InRange(crossings, 8000, float.MaxValue);
+    }
+
+    [Fact]
+    public void The_fanfares_of_winning_and_losing_duck_the_music_and_nothing_else_does()
+    {
+        foreach (var clip in GameSounds.All)
+            Assert.Equal(clip.Name is GameSounds.Win or GameSounds.Lose ? GameSounds.FanfareDuck : 0, clip.DuckMusicDb);
     }
 
     [Fact]
@@ -73,14 +85,19 @@ public class GameSoundsTests
         Assert.InRange(Math.Abs(s[^1] - s[0]), 0, typical); // going round is no louder a jump than playing on
 
         // there is sound all the way through: no second-long gap
+        double whole = Math.Sqrt(s.Average(v => (double)v * v));
         int window = music.SampleRate;
         for (int at = 0; at + window <= s.Length; at += window / 2)
         {
             double rms = 0;
             for (int i = at; i < at + window; i++) rms += (double)s[i] * s[i];
-            Assert.True(Math.Sqrt(rms / window) / 32767 > 0.03, $"near silence at {at / (float)music.SampleRate:0.0} s");
+            Assert.True(Math.Sqrt(rms / window) > whole / 4, $"near silence at {at / (float)music.SampleRate:0.0} s");
         }
-        Assert.InRange(s.Max(v => Math.Abs((int)v)) / 32767f, 0.5f, 0.9f);
+        // well under the cues, and never near full scale
+        Assert.Equal(SoundKind.Music, music.Kind);
+        Assert.InRange(Loudness.Integrated(Floats(s), music.SampleRate), ClipLevel.TargetFor(SoundKind.Music) - 0.3f, ClipLevel.TargetFor(SoundKind.Music) + 0.3f);
+        Assert.InRange(ClipLevel.TargetFor(SoundKind.Normal) - ClipLevel.TargetFor(SoundKind.Music), 6, 10);
+        Assert.True(Loudness.TruePeakDb(Floats(s)) <= ClipLevel.CeilingDbtp);
     }
 
     [Fact]

@@ -50,8 +50,8 @@ public sealed class SoundFixture : IDisposable
         for (int i = 0; i < n; i++) Scene.Frame(Dt);
     }
 
-    public IReadOnlyList<AudioPlay> EffectPlays => Scene.Audio.Played.Where(p => p.Source == Effects.GameObject).ToList();
-    public IReadOnlyList<AudioPlay> MusicPlays => Scene.Audio.Played.Where(p => p.Source == Music.GameObject).ToList();
+    public IReadOnlyList<AudioPlay> EffectPlays => Scene.Audio.Played.Where(p => p.SourcePath == Effects.GameObject.Path).ToList();
+    public IReadOnlyList<AudioPlay> MusicPlays => Scene.Audio.Played.Where(p => p.SourcePath == Music.GameObject.Path).ToList();
 
     /// <summary>Music that is heard: a play that has not been stopped.</summary>
     public bool MusicAudible => Music.IsPlaying && MusicPlays.Count > 0 && MusicPlays[^1].StoppedAt == null;

@@ -31,7 +31,7 @@ public class SoundManagerTests
         Assert.Equal(1, f.Scene.Log.Count(line));
         var play = Assert.Single(f.Scene.Audio.Played.Skip(before));
         Assert.Equal(clip, play.Clip);
-        Assert.Same(f.Effects.GameObject, play.Source);
+        Assert.Equal(f.Effects.GameObject.Path, play.SourcePath);
         Assert.Equal(clip, f.Effects.Clip);
         Assert.True(f.Effects.IsPlaying);
         Assert.NotNull(f.Scene.Audio.GetClip(clip));

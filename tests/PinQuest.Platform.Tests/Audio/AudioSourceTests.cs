@@ -31,7 +31,7 @@ public class AudioSourceTests
         src.Play("boom");
         var plays = scene.Audio.Played;
         Assert.Equal(new[] { "key", "boom" }, plays.Select(p => p.Clip));
-        Assert.All(plays, p => Assert.Same(obj, p.Source));
+        Assert.All(plays, p => Assert.Equal(obj.Path, p.SourcePath));
         Assert.Equal(0.5, plays[0].Time, 3);
         Assert.Equal(1.0, plays[1].Time, 3); // game time: half a second of it passed in one real second
     }

@@ -157,12 +157,16 @@ public class SynthTests
     [Theory]
     [InlineData(SynthClips.Click, 0.02f, 0.1f)]
     [InlineData(SynthClips.Jingle, 1f, 3f)]
-    public void The_example_clips_render_at_start_up_and_end_in_silence(string name, float minSeconds, float maxSeconds)
+    public void The_example_clips_are_made_only_when_heard_and_end_in_silence(string name, float minSeconds, float maxSeconds)
     {
         var clip = new Scene().Audio.GetClip(name)!;
+        Assert.False(clip.IsReady); // no content plays them: a scene costs nothing for them
         Assert.InRange(clip.Length, minSeconds, maxSeconds);
-        int peak = clip.Samples.Max(s => Math.Abs((int)s));
-        Assert.InRange(peak, 20000, 32767);
-        Assert.True(clip.Samples.TakeLast(20).All(s => Math.Abs((int)s) < 200), "ends in silence");
+        var samples = clip.Samples;
+        Assert.Equal(clip.Frames, samples.Length);
+        var f = samples.Select(s => s / 32768f).ToArray();
+        Assert.InRange(Loudness.TruePeakDb(f), -12, ClipLevel.CeilingDbtp + 0.05f);
+        Assert.InRange(Loudness.MomentaryMax(f, clip.SampleRate), ClipLevel.TargetFor(clip.Kind) - 3, ClipLevel.TargetFor(clip.Kind) + 0.3f);
+        Assert.True(samples.TakeLast(20).All(s => Math.Abs((int)s) < 200), "ends in silence");
     }
 }
