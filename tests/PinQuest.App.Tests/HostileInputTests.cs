@@ -92,3 +92,41 @@ public class HostileInputTests
 
     private static string Printable(string s) => PinQuest.Platform.Printable.Escape(s);
 }
+
+/// <summary>The shipped content with one thing broken: the check says so, and so does play, in the same line.</summary>
+public class BrokenContentTests
+{
+    private static string CopyOfShippedContent(TempDir dir)
+    {
+        string from = Path.Combine(AppContext.BaseDirectory, "content"), to = Path.Combine(dir.Path, "content");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
+    [Fact]
+    public void No_level_modes_stops_the_check_and_play_with_one_line_instead_of_a_crash_at_play()
+    {
+        using var dir = new TempDir();
+        var content = CopyOfShippedContent(dir);
+        var scene = Path.Combine(content, "scene.json");
+        var text = File.ReadAllText(scene);
+        var edited = System.Text.RegularExpressions.Regex.Replace(text, "\"LevelModes\":\\s*\\[[^\\]]*\\]", "\"LevelModes\": []");
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(scene, edited);
+        var script = dir.File("play.txt", "frames 5\ntap @Canvas/HomePanel/Play\nframes 30\nquit\n");
+
+        var check = Exe.Run("check-content", "--content", content);
+        var play = Exe.Run("--headless", "--content", content, "--data-dir", Path.Combine(dir.Path, "data"), "--script", script);
+
+        foreach (var run in new[] { check, play })
+        {
+            Assert.True(run.ExitCode == 2, run.ToString());
+            Assert.EndsWith("LevelModes: needs at least 1 entry, has 0", Assert.Single(run.StderrLines));
+        }
+    }
+}

@@ -50,6 +50,21 @@ public class WindowTests
         Assert.Equal("700x1000", File.ReadAllText(Path.Combine(data, "window-size.txt")).Trim());
     }
 
+    [NeedsXvfbFact]
+    public void A_window_larger_than_the_screen_opens_at_the_screen_size_with_its_shape()
+    {
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "huge.png");
+        var script = dir.File("s.txt", $"frames 2\nshot {shot}\nquit\n");
+
+        // the virtual screen is 1280x1024
+        var run = Exe.RunUnderXvfb("--data-dir", Path.Combine(dir.Path, "data"), "--window", "16384x8192", "--fixed-dt", "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 640), (png.Width, png.Height));
+    }
+
     public static TheoryData<string?, string> NoDisplays => new()
     {
         { null, "DISPLAY is not set" },

@@ -10,7 +10,7 @@ public class GameManager : Component
     [ThreadStatic] public static GameManager? _instance;
 
     public GameObject? BgForLevel;
-    public List<GameObject> LevelModes = new();
+    [MinCount(1)] public List<GameObject> LevelModes = new();
     public bool gamewin;
     public bool gameover;
     [NotContent] public GameObject? CurrentOpenLevelMode;

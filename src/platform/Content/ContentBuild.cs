@@ -177,7 +177,31 @@ internal sealed class ContentBuild
             if (o != null) { unit.Roots.Add(o); roots.Add(o); }
         }
         unit.Finish();
+        CheckCounts(unit);
         return roots;
+    }
+
+    private readonly Dictionary<Component, string> _componentPaths = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Every list marked [MinCount] on the scene's components, with their final values (templates, overrides).</summary>
+    private void CheckCounts(Unit u)
+    {
+        foreach (var root in u.Roots)
+            foreach (var obj in root.SelfAndDescendants())
+                foreach (var c in obj.ComponentList)
+                {
+                    var type = c.GetType();
+                    foreach (var m in type.GetMembers(BindingFlags.Instance | BindingFlags.Public))
+                    {
+                        if (m.GetCustomAttribute<MinCountAttribute>() is not { } need) continue;
+                        object? value = m switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
+                        int count = value is System.Collections.ICollection list ? list.Count : 0;
+                        if (count >= need.Count) continue;
+                        string at = _componentPaths.TryGetValue(c, out var path) ? path : $"$ (object '{obj.Path}', {type.Name})";
+                        Error(u, JsonPath.Prop(at, m.Name),
+                            $"needs at least {need.Count} {(need.Count == 1 ? "entry" : "entries")}, has {count}");
+                    }
+                }
     }
 
     /// <summary>Builds one object file on its own (a level nothing includes), to check it.</summary>
@@ -369,6 +393,7 @@ internal sealed class ContentBuild
                 catch (TargetInvocationException ex) { Error(u, cp, $"cannot create component '{typeName}': {(ex.InnerException ?? ex).Message}"); continue; }
                 obj.AddComponent(comp);
             }
+            _componentPaths[comp] = cp;
             var members = ContentTypes.ComponentMembers(type);
             foreach (var f in p.Value.EnumerateObject())
             {

@@ -18,6 +18,11 @@ internal sealed class ContentFiles
 
     public ContentFiles(string root) => Root = Path.GetFullPath(root);
 
+    private readonly HashSet<string> _namedByOperator = new(StringComparer.Ordinal);
+
+    /// <summary>A file the operator named on the command line: read from wherever it is (still only a regular file).</summary>
+    public void NamedByOperator(string fullPath) => _namedByOperator.Add(fullPath);
+
     public void Error(string file, string jsonPath, string message) => Errors.Add(new ContentError(file, jsonPath, message));
 
     /// <summary>A relative path from content resolved inside the folder, or null when it would leave it.</summary>
@@ -43,6 +48,12 @@ internal sealed class ContentFiles
         if (_parsed.TryGetValue(fullPath, out var cached)) return cached;
         JsonElement? result = null;
         var label = Label(fullPath);
+        if (ContentPaths.WhyNotReadable(_namedByOperator.Contains(fullPath) ? null : Root, fullPath) is { } why)
+        {
+            Error(label, "$", why);
+            _parsed[fullPath] = null;
+            return null;
+        }
         try
         {
             var bytes = File.ReadAllBytes(fullPath);

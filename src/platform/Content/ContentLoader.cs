@@ -78,6 +78,7 @@ public static class ContentLoader
             if (scenePath != null) build.BuildScene(scenePath);
             foreach (var level in files.JsonFilesUnder("levels"))
                 if (!build.IncludedFiles.Contains(level)) build.BuildStandalone(level);
+            CheckArt(files);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -87,9 +88,37 @@ public static class ContentLoader
     }
 
     /// <summary>The scene file: relative to the folder and inside it, or an absolute path given by the operator.</summary>
+    /// <summary>The vector art the game draws: read as the game reads it, each fault one line.</summary>
+    private static void CheckArt(ContentFiles files)
+    {
+        foreach (var full in files.JsonFilesUnder("art"))
+        {
+            var label = files.Label(full);
+            if (ContentPaths.WhyNotReadable(files.Root, full) is { } why) { files.Error(label, "$", why); continue; }
+            string text;
+            try { text = File.ReadAllText(full); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { files.Error(label, "$", $"cannot read the file: {e.Message}"); continue; }
+            var faults = new List<string>();
+            Graphics.ArtReader.Parse(text, label, faults);
+            foreach (var fault in faults)
+            {
+                // the reader writes "FILE: PATH: what"
+                var rest = fault.StartsWith(label + ": ", StringComparison.Ordinal) ? fault[(label.Length + 2)..] : fault;
+                int cut = rest.IndexOf(": ", StringComparison.Ordinal);
+                if (cut < 0) files.Error(label, "$", rest);
+                else files.Error(label, rest[..cut].StartsWith('$') ? rest[..cut] : "$." + rest[..cut], rest[(cut + 2)..]);
+            }
+        }
+    }
+
     private static string? ScenePath(ContentFiles files, string sceneFile, bool fromProject)
     {
-        if (!fromProject && Path.IsPathRooted(sceneFile)) return Path.GetFullPath(sceneFile);
+        if (!fromProject && Path.IsPathRooted(sceneFile))
+        {
+            var given = Path.GetFullPath(sceneFile);
+            files.NamedByOperator(given);
+            return given;
+        }
         var full = files.Resolve(sceneFile);
         if (full != null) return full;
         if (fromProject) files.Error(ProjectReader.FileName, "$.scene", $"path '{sceneFile}' leaves the content folder");

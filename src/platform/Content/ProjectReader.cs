@@ -9,6 +9,9 @@ internal static class ProjectReader
 {
     public const string FileName = "project.json";
     public const string DefaultScene = "scene.json";
+    // seconds of game time per physics step, and steps one frame may run
+    internal const float MinFixedStep = 0.001f, MaxFixedStep = 0.1f, MaxFrameDelta = 1f;
+    internal const int MaxStepsPerFrame = 30;
 
     /// <summary>Settings as far as they could be read, and the scene file it names (relative to the folder).</summary>
     public static (ProjectSettings Settings, string SceneFile) Read(ContentFiles files)
@@ -45,9 +48,13 @@ internal static class ProjectReader
                     }
                     break;
                 case "gravity": if (r.Vector(path, v) is { } g) settings.Gravity = g; break;
-                case "fixedStep": if (r.Positive(path, v) is { } fs) settings.FixedStep = fs; break;
-                case "maxStepsPerFrame": if (r.Int(path, v) is { } ms && r.Check(ms >= 1, path, "must be at least 1")) settings.MaxStepsPerFrame = ms; break;
-                case "maxFrameDelta": if (r.Positive(path, v) is { } md) settings.MaxFrameDelta = md; break;
+                // bounded so that no frame can ask for more physics than it could ever finish
+                case "fixedStep": if (r.Positive(path, v) is { } fs && r.Within(path, fs, MinFixedStep, MaxFixedStep)) settings.FixedStep = fs; break;
+                case "maxStepsPerFrame":
+                    if (r.Int(path, v) is { } ms && r.Check(ms >= 1, path, "must be at least 1") && r.Check(ms <= MaxStepsPerFrame, path, $"must be at most {MaxStepsPerFrame}"))
+                        settings.MaxStepsPerFrame = ms;
+                    break;
+                case "maxFrameDelta": if (r.Positive(path, v) is { } md && r.Within(path, md, MinFixedStep, MaxFrameDelta)) settings.MaxFrameDelta = md; break;
                 case "referenceResolution":
                     if (r.Vector(path, v) is { } rr && r.Check(rr.X > 0 && rr.Y > 0, path, "must be positive")) settings.ReferenceResolution = rr;
                     break;
@@ -191,6 +198,11 @@ internal static class ProjectReader
             Fail(path, "expected a number", v);
             return null;
         }
+
+        public bool Within(string path, float f, float min, float max) =>
+            Check(f >= min && f <= max, path, $"must be {Show(min)} to {Show(max)}");
+
+        private static string Show(float f) => f.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         public float? Positive(string path, JsonElement v) =>
             Float(path, v) is { } f && Check(f > 0, path, "must be positive") ? f : null;

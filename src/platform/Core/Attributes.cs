@@ -18,3 +18,13 @@ public sealed class NotContentAttribute : Attribute { }
 /// <summary>An operation that content (button bindings, animation events) may call by name. Nothing else is reachable.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class CallableAttribute : Attribute { }
+
+/// <summary>
+/// A list the game indexes into: content must give it at least <see cref="Count"/> entries, or the load stops with a
+/// line saying so (instead of the game failing later when it reaches for the missing one).
+/// </summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class MinCountAttribute(int count) : Attribute
+{
+    public int Count { get; } = count;
+}

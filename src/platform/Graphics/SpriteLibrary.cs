@@ -45,6 +45,7 @@ public sealed class SpriteLibrary
         foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
+            if (Content.ContentPaths.WhyNotReadable(contentDir, file) is { } why) { _log?.Error($"{rel}: $: {why}"); continue; }
             var errors = new List<string>();
             string text;
             try { text = File.ReadAllText(file); }

@@ -60,6 +60,8 @@ public sealed class WindowHost : HostLoop
         Raylib.SetTraceLogLevel(_options.DevMode ? TraceLogLevel.Warning : TraceLogLevel.None);
         if (!_options.DevMode) NativeConsole.SilenceSoundLibrary();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // a window larger than any screen costs memory for pixels nobody sees: capped now, and at the screen once known
+        (width, height) = WindowSize.Fit(width, height, WindowSize.MaxBeforeScreen, WindowSize.MaxBeforeScreen);
         Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -69,6 +71,9 @@ public sealed class WindowHost : HostLoop
         try
         {
             // Escape belongs to the game (back / pause), not to closing the window
+            int monitor = Raylib.GetCurrentMonitor();
+            var (fitWidth, fitHeight) = WindowSize.Fit(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if ((fitWidth, fitHeight) != (width, height)) Raylib.SetWindowSize(fitWidth, fitHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             _windowedWidth = Raylib.GetScreenWidth();

@@ -24,6 +24,20 @@ public static class WindowSize
         return true;
     }
 
+    /// <summary>The largest side a window opens with before the screen's own size is known.</summary>
+    public const int MaxBeforeScreen = 4096;
+
+    /// <summary>
+    /// <paramref name="width"/> x <paramref name="height"/> shrunk, keeping its shape, until it fits a screen of the given
+    /// size (a size that fits is kept; an unknown screen size, 0 or less, caps nothing).
+    /// </summary>
+    public static (int Width, int Height) Fit(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return (width, height);
+        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(Min, (int)(width * scale)), Math.Max(Min, (int)(height * scale)));
+    }
+
     /// <summary>The size remembered in <paramref name="dataDir"/>, or null when there is none or it cannot be read.</summary>
     public static (int Width, int Height)? Load(string? dataDir)
     {

@@ -96,7 +96,7 @@ public static class ShippedContent
         var file = Path.Combine(Path.GetTempPath(), $"pinquest-puzzle-{Environment.ProcessId}-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, "{ \"roots\": [\n" +
             "{ \"name\": \"Main Camera\", \"tag\": \"MainCamera\", \"components\": { \"Camera\": { \"OrthographicSize\": 5 } } },\n" +
-            "{ \"name\": \"Managers\", \"components\": { \"GameManager\": { \"WoodDestroyPartical\": \"$wood.splinters\" }, \"SoundManager\": {} } },\n" +
+            "{ \"name\": \"Managers\", \"components\": { \"GameManager\": { \"LevelModes\": [\"@Level\"], \"WoodDestroyPartical\": \"$wood.splinters\" }, \"SoundManager\": {} } },\n" +
             "{ \"name\": \"Level\", \"children\": [\n" + string.Join(",\n", levelChildren) + "\n] } ] }");
         try
         {

@@ -43,6 +43,13 @@ public class CtLinks : Component
     public Action? NotData;
 }
 
+/// <summary>Holds a list the game would index into, so content must fill it.</summary>
+[ContentComponent]
+public class CtModes : Component
+{
+    [MinCount(2)] public List<GameObject> Modes = new();
+}
+
 [ContentComponent]
 public class CtTarget : Component
 {

@@ -31,6 +31,17 @@ public class WindowSizeTests
     public void Bad_sizes_do_not(string text) => Assert.False(WindowSize.TryParse(text, out _, out _));
 
     [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]     // fits: kept
+    [InlineData(1280, 1024, 1280, 1024, 1280, 1024)] // exactly the screen
+    [InlineData(16384, 16384, 1280, 1024, 1024, 1024)]
+    [InlineData(16384, 8192, 1280, 1024, 1280, 640)] // the shape is kept
+    [InlineData(540, 2000, 1920, 1080, 291, 1080)]   // too tall only
+    [InlineData(16384, 100, 1280, 1024, 1280, 100)]  // never below the smallest window
+    [InlineData(16384, 16384, 0, 0, 16384, 16384)]   // the screen size is unknown
+    public void A_size_is_fitted_to_the_screen(int w, int h, int sw, int sh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowSize.Fit(w, h, sw, sh));
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("garbage")]
