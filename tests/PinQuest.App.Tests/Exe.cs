@@ -31,6 +31,14 @@ public static class Exe
         Start("xvfb-run", ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args]);
 
+    /// <summary>
+    /// Runs a shell script under a virtual X display; the script gets the dotnet host and the game's dll as its first
+    /// two arguments (start the game with <c>"$1" "$2" ...</c>), then <paramref name="args"/>.
+    /// </summary>
+    public static ExeResult RunShellUnderXvfb(string script, params string[] args) =>
+        Start("xvfb-run", ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-s", "-screen 0 1280x1024x24", "sh", script, Dotnet, Dll, .. args]);
+
     private static ExeResult Start(string? wrapper, string[] args) => Finish(Launch(wrapper, args));
 
     /// <summary>A running game whose output is being collected; end it with <see cref="Finish"/>.</summary>

@@ -1,10 +1,15 @@
+using System.Numerics;
 using PinQuest.Platform;
 
 namespace PinQuest.Game;
 
 #pragma warning disable CS8981 // level data names this class in lower case
 
-/// <summary>Cuts the rope under the finger, every frame the finger is down in the world.</summary>
+/// <summary>
+/// Cuts the ropes the finger passes over, every frame the finger is down in the world: the rope under it when it goes
+/// down, then every rope crossed by the stretch it moved since the last frame, so a swipe faster than the frames
+/// still cuts what it crossed.
+/// </summary>
 [ContentComponent]
 public class ropecutter : Component
 {
@@ -12,13 +17,31 @@ public class ropecutter : Component
     public GameObject? ball;
     public bool lockball;
 
+    private Vector2? _last;
+    private readonly List<Collider> _crossed = new();
+
     protected override void Update()
     {
         Destroyjoint();
-        if (!Scene.Input.WorldHeld) return;
-        var hit = Scene.Physics.PointTest(Scene.PointerWorld);
-        if (hit == null || hit.GameObject.Tag != Tags.Link || hit.GameObject.IsDestroying) return;
-        var link = hit.GameObject;
+        if (!Scene.Input.WorldHeld) { _last = null; return; }
+        var at = Scene.PointerWorld;
+        if (_last is not { } last || Scene.Input.PointerPressed)
+        {
+            var hit = Scene.Physics.PointTest(at);
+            if (hit != null) Cut(hit.GameObject);
+        }
+        else
+        {
+            Scene.Physics.LineTest(last, at, _crossed);
+            foreach (var c in _crossed) Cut(c.GameObject);
+            _crossed.Clear();
+        }
+        _last = at;
+    }
+
+    private void Cut(GameObject link)
+    {
+        if (link.Tag != Tags.Link || link.IsDestroying || link.Parent is { IsDestroying: true }) return;
         SoundManager._soundManager?.RopCut();
         lockball = false;
         ropeparent = link.Parent;

@@ -23,43 +23,31 @@ public sealed class Input
     /// <summary>True while the finger is down and the press belonged to the world.</summary>
     public bool WorldHeld => PointerHeld && !DragOwnedByUi;
 
-    private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> _pressed = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> _nextPressed = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> _nextReleased = new(StringComparer.OrdinalIgnoreCase);
-
-    private Vector2 _nextPointer;
-    private bool _nextHeld;
-    private bool _nextPressedPtr, _nextReleasedPtr;
+    private readonly InputLatch _latch = new();
     /// <summary>While set, the game below gets no pointer or keys (a full-screen ad is up).</summary>
     public bool Blocked { get; set; }
 
-    // ---- fed by the host between frames ----
-    public void MovePointer(Vector2 screen) => _nextPointer = screen;
-    public void PointerDown(Vector2 screen) { _nextPointer = screen; _nextHeld = true; _nextPressedPtr = true; }
-    public void PointerUp(Vector2 screen) { _nextPointer = screen; _nextHeld = false; _nextReleasedPtr = true; }
-    public void KeyDown(string key) { _nextPressed.Add(key); _held.Add(key); }
-    public void KeyUp(string key) { _nextReleased.Add(key); }
+    // ---- fed by the host between frames; each press gets a frame of its own before its release ----
+    public void MovePointer(Vector2 screen) => _latch.Move(screen);
+    public void PointerDown(Vector2 screen) => _latch.Press(screen);
+    public void PointerUp(Vector2 screen) => _latch.Release(screen);
+    public void KeyDown(string key) => _latch.KeyDown(key);
+    public void KeyUp(string key) => _latch.KeyUp(key);
 
     /// <summary>Key went down this frame. Names: "Escape", "A", "F11", "Space", "Enter", "Left"...</summary>
-    public bool KeyPressed(string key) => !Blocked && _pressed.Contains(key);
-    public bool KeyHeld(string key) => !Blocked && _held.Contains(key);
+    public bool KeyPressed(string key) => !Blocked && _latch.KeysPressed.Contains(key);
+    public bool KeyHeld(string key) => !Blocked && _latch.KeysHeld.Contains(key);
 
-    /// <summary>Latches what the host fed into this frame's state. Called by the scene at the start of a frame.</summary>
+    /// <summary>Takes this frame's share of what the host fed. Called by the scene at the start of a frame.</summary>
     internal void BeginFrame()
     {
-        PointerScreen = _nextPointer;
-        PointerPressed = _nextPressedPtr && !Blocked;
-        PointerReleased = _nextReleasedPtr;
-        PointerHeld = _nextHeld && !Blocked;
-        _nextPressedPtr = _nextReleasedPtr = false;
+        _latch.TakeFrame();
+        PointerScreen = _latch.Pointer;
+        PointerPressed = _latch.Pressed && !Blocked;
+        PointerReleased = _latch.Released;
+        PointerHeld = _latch.Held && !Blocked;
         PressClaimedByUi = false;
         if (PointerPressed) DragOwnedByUi = false;
-        _pressed.Clear();
-        foreach (var k in _nextPressed) _pressed.Add(k);
-        _nextPressed.Clear();
-        foreach (var k in _nextReleased) _held.Remove(k);
-        _nextReleased.Clear();
     }
 }
 

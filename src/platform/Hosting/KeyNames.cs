@@ -27,4 +27,9 @@ public static class KeyNames
     public static string? Canonical(string name) => ByName.TryGetValue(name, out var key) ? key.ToString() : null;
 
     internal static IEnumerable<KeyValuePair<string, KeyboardKey>> Table => ByName;
+
+    private static readonly Dictionary<KeyboardKey, string> ByKey = ByName.ToDictionary(p => p.Value, p => p.Value.ToString());
+
+    /// <summary>The name of a key the window reports, or null for one the game has no name for.</summary>
+    internal static string? NameOf(KeyboardKey key) => ByKey.GetValueOrDefault(key);
 }

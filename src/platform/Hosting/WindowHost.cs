@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using PinQuest.Platform.Graphics;
 
@@ -17,7 +16,7 @@ public sealed class WindowHost : HostLoop
     private readonly TextWriter _errors;
     private readonly List<string> _pendingShots = new();
     private Scene? _scene;
-    private Vector2? _deferredPointerUp;
+    private WindowInput? _input;
     private bool _everFocused;
     private int _windowedWidth, _windowedHeight;
 
@@ -78,6 +77,7 @@ public sealed class WindowHost : HostLoop
             Raylib.SetTargetFPS(60);
             _windowedWidth = Raylib.GetScreenWidth();
             _windowedHeight = Raylib.GetScreenHeight();
+            _input = new WindowInput();
             _scene = createScene(_windowedWidth, _windowedHeight);
             if (!_options.DevMode && _scene.Audio is { HasDevice: false })
                 _errors.WriteLine("pinquest: no audio device could be opened; the game plays without sound");
@@ -89,6 +89,7 @@ public sealed class WindowHost : HostLoop
         }
         finally
         {
+            _input?.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -98,38 +99,12 @@ public sealed class WindowHost : HostLoop
     protected override void ReadOutside()
     {
         var scene = Scene;
-        PollPointer(scene.Input);
-        PollKeys(scene.Input);
+        _input!.Poll(scene.Input);
+        if (_input.Tapped.Contains("F11")) ToggleFullscreen();
         FollowWindow(scene);
     }
 
     protected override float NextDelta() => _options.FixedDt ? 1f / 60f : Raylib.GetFrameTime();
-
-    private void PollPointer(Input input)
-    {
-        var at = Raylib.GetMousePosition();
-        if (_deferredPointerUp is { } up)
-        {
-            input.PointerUp(up);
-            _deferredPointerUp = null;
-        }
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (pressed) input.PointerDown(at);
-        // a click shorter than a frame still gets its press frame before the release
-        if (released) { if (pressed) _deferredPointerUp = at; else input.PointerUp(at); }
-        if (!pressed && !released && Raylib.GetMouseDelta() != Vector2.Zero) input.MovePointer(at);
-    }
-
-    private void PollKeys(Input input)
-    {
-        foreach (var (name, key) in KeyNames.Table)
-        {
-            if (Raylib.IsKeyPressed(key)) input.KeyDown(name);
-            if (Raylib.IsKeyReleased(key)) input.KeyUp(name);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-    }
 
     private void ToggleFullscreen()
     {

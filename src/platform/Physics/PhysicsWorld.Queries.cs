@@ -133,6 +133,65 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    private RayCastReportFixtureDelegate? _lineRay;
+    private QueryReportFixtureDelegate? _lineEnd;
+    private readonly List<(Collider Collider, float Along)> _lineHits = new();
+    private int _lineMask;
+    private AVec _lineAt;
+    private float _lineAtAlong;
+
+    /// <summary>
+    /// Every collider (triggers included, tap-only ones not) that the segment from <paramref name="from"/> to
+    /// <paramref name="to"/> touches, its ends included, nearest to <paramref name="from"/> first; returns the count.
+    /// A finger that moved between two frames passed over all of these. Layers outside the mask (default: all but
+    /// "Ignore Raycast") are skipped.
+    /// </summary>
+    public int LineTest(Vector2 from, Vector2 to, List<Collider> results, int? layerMask = null)
+    {
+        EnsureStructure();
+        results.Clear();
+        _lineHits.Clear();
+        _lineMask = layerMask ?? DefaultRaycastMask;
+        // the engine's ray does not report a shape that holds its start: look at both ends first
+        LineEnd(from, 0f);
+        if (to != from)
+        {
+            LineEnd(to, 1f);
+            World.RayCast(_lineRay ??= LineRay, from.ToAether(), to.ToAether());
+        }
+        _lineHits.Sort(static (a, b) => a.Along != b.Along ? a.Along.CompareTo(b.Along) : a.Collider.Id.CompareTo(b.Collider.Id));
+        foreach (var (c, _) in _lineHits)
+            if (!results.Contains(c)) results.Add(c);
+        _lineHits.Clear();
+        return results.Count;
+    }
+
+    private bool LineTakes(Fixture f, out Collider c)
+    {
+        c = (f.Tag as Collider)!;
+        return c != null && !c.TapOnly && ((1 << (c.GameObject.Layer & 31)) & _lineMask) != 0;
+    }
+
+    private void LineEnd(Vector2 at, float along)
+    {
+        _lineAt = at.ToAether();
+        _lineAtAlong = along;
+        var box = new AABB(_lineAt - new AVec(0.001f), _lineAt + new AVec(0.001f));
+        World.QueryAABB(_lineEnd ??= LineEndCallback, ref box);
+    }
+
+    private bool LineEndCallback(Fixture f)
+    {
+        if (LineTakes(f, out var c) && f.TestPoint(ref _lineAt)) _lineHits.Add((c, _lineAtAlong));
+        return true;
+    }
+
+    private float LineRay(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (LineTakes(f, out var c)) _lineHits.Add((c, fraction));
+        return 1f; // go on to the end: every shape along the way counts
+    }
+
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly CircleShape _overlapCircle = new(1f, 0f);
     private ATransform _overlapXf;

@@ -211,6 +211,56 @@ public class RopeTests
         Assert.True(s.Weight.Position.Y < 0.5f);
     }
 
+    public static TheoryData<string, float, float, int, string> SwipeCases() => new()
+    {
+        // a swipe from x = from to x = to at the ropes' middle height, in that many frames; which ropes it cuts
+        { "a fast swipe across both ropes", -2.5f, 2.5f, 3, "Left Right" },
+        { "a swipe in a single move across one rope", -2.5f, 0f, 1, "Left" },
+        { "a fast swipe that stops short of the ropes", -3f, -2.2f, 3, "" },
+        { "a slow drag across one rope", -2.5f, -0.5f, 40, "Left" },
+    };
+
+    /// <summary>The knife tests the stretch the finger moved between two frames, not only where it was.</summary>
+    [Theory]
+    [MemberData(nameof(SwipeCases))]
+    public void A_swipe_cuts_every_rope_it_crossed_however_fast(string why, float from, float to, int frames, string cut)
+    {
+        using var s = new RopeScene(new Vector2(0, 1.2f));
+        var ropes = new[] { s.Rope("Left", s.Hook("HookL", new Vector2(-1.5f, 3))), s.Rope("Right", s.Hook("HookR", new Vector2(1.5f, 3))) };
+        s.Frames(60);
+        float y = ropes[0].GameObject.GetChild(4).Position.Y;
+
+        s.Scene.Input.PointerDown(s.Screen(new Vector2(from, y)));
+        s.Frames(1);
+        for (int i = 1; i <= frames; i++)
+        {
+            s.Scene.Input.MovePointer(s.Screen(new Vector2(from + (to - from) * i / frames, y)));
+            s.Frames(1);
+        }
+        s.Scene.Input.PointerUp(s.Screen(new Vector2(to, y)));
+        s.Frames(2);
+
+        var gone = string.Join(' ', ropes.Where(r => !r.GameObject.IsAlive).Select(r => r.GameObject.Name));
+        Assert.True(cut == gone, $"{why}: cut '{gone}'");
+        Assert.Equal(cut.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length, s.Cuts);
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_on_a_link_cuts_its_rope()
+    {
+        using var s = new RopeScene(new Vector2(0, 0.6f));
+        var r = s.Rope("Rope", s.Hook("Hook", new Vector2(0, 3)));
+        s.Frames(30);
+        var at = s.Screen(r.GameObject.GetChild(2).Position);
+
+        s.Scene.Input.PointerDown(at);
+        s.Scene.Input.PointerUp(at);
+        s.Frames(2);
+
+        Assert.False(r.GameObject.IsAlive);
+        Assert.Equal(1, s.Cuts);
+    }
+
     [Theory]
     [InlineData("hook")]
     [InlineData("weight")]

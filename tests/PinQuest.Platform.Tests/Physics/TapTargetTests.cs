@@ -133,4 +133,34 @@ public class TapTargetTests
         Assert.Equal("Back", scene.Physics.Raycast(new Vector2(-3, 0.3f), Vector2.UnitX)?.Collider.GameObject.Name);
         Assert.DoesNotContain(scene.Physics.OverlapCircle(new Vector2(-0.5f, 0), 0.3f), c => c.GameObject == grip);
     }
+
+    public static TheoryData<string, float, float, string> LineCases() => new()
+    {
+        // boxes A at x 0 and B at x 3 (1 wide), a trigger T at x 6, a tap-only grip G at x 9; a segment along y = 0
+        { "across both boxes", -2, 4, "A B" },
+        { "backwards, nearest first", 4, -2, "B A" },
+        { "starting inside a box", 0, 2, "A" },
+        { "ending inside a box", 1, 3, "B" },
+        { "a trigger is crossed, a grip is not", 5, 10, "T" },
+        { "a zero stretch inside a box", 3, 3, "B" },
+        { "between them", 1, 2, "" },
+    };
+
+    /// <summary>The stretch a finger moved over in one frame: everything it touched, ends included.</summary>
+    [Theory]
+    [MemberData(nameof(LineCases))]
+    public void A_line_test_finds_every_collider_along_a_stretch_nearest_first(string why, float from, float to, string expected)
+    {
+        var scene = PhysicsFixture.NewScene(s => s.Gravity = Vector2.Zero);
+        scene.Ground(new Vector2(0, 0), Vector2.One, "A");
+        scene.Ground(new Vector2(3, 0), Vector2.One, "B");
+        scene.Ground(new Vector2(6, 0), Vector2.One, "T").GetComponent<BoxCollider>()!.IsTrigger = true;
+        scene.Ground(new Vector2(9, 0), Vector2.One, "G").GetComponent<BoxCollider>()!.TapOnly = true;
+        scene.Steps(1);
+        var found = new List<Collider>();
+
+        scene.Physics.LineTest(new Vector2(from, 0), new Vector2(to, 0), found);
+
+        Assert.True(expected == string.Join(' ', found.Select(c => c.GameObject.Name)), $"{why}: {string.Join(' ', found.Select(c => c.GameObject.Name))}");
+    }
 }
