@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PinQuest.Game;
+using PinQuest.Tools;
 using PinQuest.Platform;
 using PinQuest.Platform.Content;
 using PinQuest.Platform.Hosting;

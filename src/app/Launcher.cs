@@ -71,7 +71,7 @@ internal static class Launcher
     {
         var content = ContentFolder(o.ContentDir);
         // a line per level as it is decided: a long check shows its progress
-        var report = PinQuest.Game.LevelChecker.Check(content, level => stdout.WriteLine(level.Line), components);
+        var report = PinQuest.Tools.LevelChecker.Check(content, level => stdout.WriteLine(level.Line), new PinQuest.Tools.LevelCheckOptions { Components = components });
         if (report.Notice != null) stdout.WriteLine(report.Notice);
         stdout.WriteLine(report.Summary);
         return report.AllWon ? Ok : BadInput;

@@ -1,4 +1,5 @@
 using PinQuest.Game;
+using PinQuest.Tools;
 using PinQuest.Platform;
 using PinQuest.Platform.Content;
 
@@ -108,7 +109,7 @@ public sealed class LevelFixture : IDisposable
               "solution": [ "tap @Win" ], "blunder": [ "wait 0.5" ] }
             """),
         ("swipe.json", $$"""
-            { "name": "Swipe", "active": false, "components": { "FixtureSwipe": {} },
+            { "name": "Swipe", "active": false, "idea": "teach: one swipe wins", "components": { "FixtureSwipe": {} },
               "children": [ {{LoseButton}}, { "name": "Left", "at": [-2, 0] }, { "name": "Right", "at": [2, 0] } ],
               "solution": [ "drag -2 0 2 0 0.5", "wait 0.1" ], "blunder": [ "drag @Right @Left 0.5", "tap @Lose" ] }
             """),
@@ -137,21 +138,21 @@ public sealed class LevelCheckerTests
     {
         using var f = new LevelFixture(LevelFixture.TwoModes, LevelFixture.AllKinds);
         var (code, stdout, stderr) = CheckLevels(f.Path);
-        Assert.Equal("", stderr);
+        Assert.Matches(@"^\d+ replays, \d+ s of play in [0-9.]+ s on \d+ threads \(\d+x real time\)\n$", stderr.ReplaceLineEndings("\n"));
         // compared as text so a difference shows in full
         Assert.Equal(string.Join('\n',
         [
             "mode 0 level 1: won in 1.5 s",
-            "mode 0 level 2: solution did not win (still playing after 11.0 s)",
-            "mode 1 level 1: blunder did not lose (still playing after 10.5 s)",
+            "mode 0 level 2: solution did not win (still playing after 11.0 s) (also: blunder)",
+            "mode 1 level 1: blunder did not lose (still playing after 10.5 s) (also: single win, idea)",
             "mode 1 level 2: won in 0.5 s",
-            "mode 1 level 3: the solution's step 2 'tap @PinX' found nothing",
+            "mode 1 level 3: the solution's step 2 'tap @PinX' found nothing (also: blunder, idea)",
             "mode 1 level 4: no solution",
-            "mode 1 level 5: solution did not win (lost after 0.3 s)",
+            "mode 1 level 5: solution did not win (lost after 0.3 s) (also: blunder, idea)",
             // a fault in the game costs its level, not the check
-            "mode 1 level 6: the solution stopped the game after 0.2 s: InvalidOperationException: the fixture broke",
+            "mode 1 level 6: the solution stopped the game after 0.2 s: InvalidOperationException: the fixture broke (also: idea)",
             "8 levels: 2 won, 6 failed",
-        ]), string.Join('\n', stdout));
+        ]), string.Join('\n', stdout.Select(WithoutReplay)));
         Assert.Equal(2, code);
     }
 
@@ -226,7 +227,14 @@ public sealed class LevelCheckerTests
         Assert.DoesNotContain("   at ", result.Stderr);
     }
 
-    private static (int Code, string[] Stdout, string Stderr) CheckLevels(string content)
+    /// <summary>A level's line without the replay command that ends a failing one.</summary>
+    internal static string WithoutReplay(string line)
+    {
+        int at = line.IndexOf(" — replay: ", StringComparison.Ordinal);
+        return at < 0 ? line : line[..at];
+    }
+
+    internal static (int Code, string[] Stdout, string Stderr) CheckLevels(string content)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

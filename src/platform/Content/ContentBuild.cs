@@ -282,6 +282,7 @@ internal sealed class ContentBuild
     private void Proof(GameObject obj, string key, JsonElement v, string path, Unit u)
     {
         var proof = obj.GetComponent<LevelProof>() ?? obj.AddComponent<LevelProof>();
+        proof.File = u.File;
         if (key == "idea")
         {
             if (v.ValueKind == JsonValueKind.String && v.GetString() is { } idea && !idea.Contains('\n')) proof.Idea = idea;

@@ -47,6 +47,22 @@ public static class ContentLoader
         scene.Builder = loaded.Build;
     }
 
+    /// <summary>Builds the templates and the scene's stored roots into <paramref name="holder"/> without spawning anything.
+    /// Throws <see cref="ContentLoadException"/>.</summary>
+    internal static void BuildStored(Scene holder, ContentProject project, string? sceneFile,
+        out IReadOnlyList<GameObject> stored, out IReadOnlyList<KeyValuePair<string, GameObject>> templates)
+    {
+        var files = project.Files;
+        var scenePath = ScenePath(files, sceneFile ?? project.SceneFile, fromProject: sceneFile == null);
+        ThrowIfAny(files);
+        var build = new ContentBuild(holder, files);
+        build.CollectTemplates();
+        build.BuildAllTemplates();
+        stored = build.BuildScene(scenePath!);
+        ThrowIfAny(files);
+        templates = build.Templates.ToList();
+    }
+
     /// <summary>As <see cref="LoadInto(Scene, ContentProject, string?)"/>, reading the folder's project first.</summary>
     public static void LoadInto(Scene scene, string contentDir, string? sceneFile = null) =>
         LoadInto(scene, ReadProject(contentDir), sceneFile);

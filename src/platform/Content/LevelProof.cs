@@ -11,6 +11,8 @@ public sealed class LevelProof : Component
     public string Idea = "";
     public List<string> Solution = new();
     public List<string> Blunder = new();
+    /// <summary>The level's file, relative to the content folder.</summary>
+    [NotContent] public string File = "";
 
     /// <summary>The steps as a script whose line numbers are the step numbers (from 1).</summary>
     public static Script ToScript(IReadOnlyList<string> steps, string name)

@@ -17,6 +17,13 @@ public sealed class SpriteLibrary
 
     public void Add(ArtSprite sprite) { _sprites[sprite.Name] = sprite; Version++; }
 
+    /// <summary>Adds every sprite of <paramref name="other"/> (shared, not copied: art is never changed once read).</summary>
+    public void AddAll(SpriteLibrary other)
+    {
+        foreach (var s in other._sprites.Values) _sprites[s.Name] = s;
+        Version++;
+    }
+
     public bool TryGet(string? name, out ArtSprite sprite)
     {
         if (name != null && _sprites.TryGetValue(name, out sprite!)) return true;

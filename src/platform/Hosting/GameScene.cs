@@ -23,4 +23,20 @@ public static class GameScene
         ContentLoader.LoadInto(scene, project, sceneFile);
         return scene;
     }
+
+    /// <summary>A headless game scene spawned from content read once (no window, no audio device, no files read).</summary>
+    public static Scene CreateHeadless(SceneContent content, IPreferenceStore store, Log log, int width, int height)
+    {
+        var scene = new Scene(new SceneOptions
+        {
+            Settings = content.Settings, Store = store, Log = log, Components = content.Components,
+            OpenAudioDevice = false, Windowed = false,
+        });
+        scene.Screen.Width = width;
+        scene.Screen.Height = height;
+        Presentation.Attach(scene, "");
+        content.Spawn(scene);
+        scene.Builder = content.Spawn;
+        return scene;
+    }
 }
