@@ -138,7 +138,7 @@ public sealed class LevelCheckerTests
     {
         using var f = new LevelFixture(LevelFixture.TwoModes, LevelFixture.AllKinds);
         var (code, stdout, stderr) = CheckLevels(f.Path);
-        Assert.Matches(@"^\d+ replays, \d+ s of play in [0-9.]+ s on \d+ threads \(\d+x real time\)\n$", stderr.ReplaceLineEndings("\n"));
+        Assert.Equal("", stderr);
         // compared as text so a difference shows in full
         Assert.Equal(string.Join('\n',
         [
