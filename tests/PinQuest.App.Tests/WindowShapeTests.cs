@@ -5,6 +5,7 @@ using PinQuest.Platform.Content;
 using PinQuest.Platform.Graphics;
 using PinQuest.Platform.Hosting;
 using PinQuest.Platform.UI;
+using PinQuest.Tools;
 
 namespace PinQuest.App.Tests;
 
