@@ -115,7 +115,7 @@ public sealed class LevelProofTests
     public void Each_proof_fails_the_level_that_breaks_it_and_passes_the_mended_one(string? proof, string level, string? line)
     {
         using var f = OneLevel(level);
-        var check = Assert.Single(LevelChecker.Check(f.Path).Levels);
+        var check = Assert.Single(LevelChecker.Check(f.Path, null, Options()).Levels);
         Assert.Equal(proof, check.Failed);
         Assert.Equal(proof == null, check.Won);
         if (line == null) Assert.Equal("mode 0 level 1: ", check.Line[..16]);
@@ -127,7 +127,7 @@ public sealed class LevelProofTests
     {
         using var f = OneLevel(Level("A then B", "\"FixtureOrder\": {}", StepButtons, "\"tap @A\", \"wait 0.5\", \"tap @B\", \"wait 1\""));
         using var replays = new TempDir();
-        var check = Assert.Single(LevelChecker.Check(f.Path, null, new LevelCheckOptions { ReplayDir = replays.Path }).Levels);
+        var check = Assert.Single(LevelChecker.Check(f.Path, null, Options(replayDir: replays.Path)).Levels);
         var file = System.IO.Path.Combine(replays.Path, "mode0-level1.txt");
         Assert.EndsWith($" — replay: pinquest --scene levels/l.json --window 540x960 --fixed-dt --script {file}", check.Line);
         Assert.Equal(["# mode 0 level 1: order tap @B, tap @A", "tap @B", "wait 0.5", "tap @A", "wait 20.0"], File.ReadAllLines(file));
@@ -140,8 +140,8 @@ public sealed class LevelProofTests
         using var f = new LevelFixture("""{ "templates": { "Campaign": { "children": [ { "include": "levels/a.json" }, { "include": "levels/b.json" } ] }, "Side": {} } }""",
             ("a.json", Level("teach: roll", "\"FixtureBelow\": { \"Below\": -2.9 }", $"{Ball}, {Floor}", "\"wait 0.2\"")),
             ("b.json", Level("teach: roll", "\"FixtureBelow\": { \"Below\": -2.95 }", $"{Ball}, {Floor}", "\"wait 0.2\"")));
-        var one = LevelChecker.Check(f.Path, null, new LevelCheckOptions { Threads = 1 }).Lines.ToList();
-        var many = LevelChecker.Check(f.Path, null, new LevelCheckOptions { Threads = 8 }).Lines.ToList();
+        var one = LevelChecker.Check(f.Path, null, Options(threads: 1)).Lines.ToList();
+        var many = LevelChecker.Check(f.Path, null, Options(threads: 8)).Lines.ToList();
         Assert.Equal(one, many);
         Assert.Equal("2 levels: 2 won, 0 failed", one[^1]);
     }
@@ -173,6 +173,9 @@ public sealed class LevelProofTests
         Assert.Equal([1.0, 1.0, 4.0], moves.Gaps.Select(g => Math.Round(g, 3)));
         Assert.Equal(["frames 5", "drag 0 0 1 1 0.2", "wait 1", "tap @A", "wait 1", "tap @B"], moves.Script([2, 0, 1]));
     }
+
+    private static LevelCheckOptions Options(int threads = 4, string? replayDir = null) =>
+        new() { Components = LevelFixture.Components, Threads = threads, ReplayDir = replayDir };
 
     private static LevelFixture OneLevel(string json) =>
         new("""{ "templates": { "Campaign": { "children": [ { "include": "levels/l.json" } ] }, "Side": {} } }""", ("l.json", json));
