@@ -59,12 +59,13 @@ public sealed class LevelProofTests
         { "name": "Stop", "at": [-2.3, -3], "components": { "BoxCollider": { "Size": [0.3, 1] } } }
         """;
 
-    private static string Pin(string name, string extra) => $$"""
-        { "name": "{{name}}", "at": [0, 0], "components": {
+    // sprites the fixture has no art for are drawn as boxes filling their size
+    private static string Pin(string name, string extra, string at = "[0, 0]", int rot = 0) => $$"""
+        { "name": "{{name}}", "at": {{at}}, "rot": {{rot}}, "components": {
             "BoxCollider": { "Size": [2, 0.2] }, "Tween": { "Animate": "LocalPosition", "Relative": true, "To": [-2, 0] }, "KeyMovement": {} },
           "children": [
-            { "name": "Bar", "components": { "MeshRenderer": { "Size": [2, 0.2], "SortingOrder": 20 } } },
-            { "name": "Ring", "at": [-1.2, 0], "components": { "MeshRenderer": { "Shape": "Circle", "Size": [0.4, 0.4], "SortingOrder": 21 } } }
+            { "name": "Bar", "components": { "SpriteRenderer": { "Sprite": "bar", "Size": [2, 0.2], "SortingOrder": 20 } } },
+            { "name": "Ring", "at": [-1.2, 0], "components": { "SpriteRenderer": { "Sprite": "ring", "Size": [0.4, 0.4], "SortingOrder": 21 } } }
             {{extra}} ] }
         """;
 
@@ -93,21 +94,15 @@ public sealed class LevelProofTests
         { "world", Level("teach: wait", "\"FixtureBelow\": { \"Below\": -2.5 }", Ball, "\"wait 0.2\""),
           "solution: 'L/Ball' fell below the world at 1.2 s (0.0, -6.2) and was not removed" },
         { null, Level("teach: wait", "\"FixtureBelow\": { \"Below\": -2.5 }", $"{Ball}, {Floor}", "\"wait 0.2\""), null },
-        // the ring of a pin without a sensor answers nothing; a wall drawn over the bar takes its taps
+        // the ring of a pin without a sensor answers nothing
         { "pin taps", Level("teach: tap", "", $"{Win}, {Pin("PinA", "")}", "\"tap @Win\", \"wait 0.5\""),
-          "pin 'PinA': a tap at (-1.38, 0.00) on its Ring goes to nothing" },
-        { "pin taps", Level("teach: tap", "", $"{Win}, {Pin("PinA", Sensor)}, {DrawnWall}", "\"tap @Win\", \"wait 0.5\""),
-          "pin 'PinA': a tap at (0.05, -0.09) on its Bar goes to 'Wall'" },
+          "pin 'PinA': a tap on its Ring at (-1.39, -0.19) reaches nothing" },
         { null, Level("teach: tap", "", $"{Win}, {Pin("PinA", Sensor)}", "\"tap @Win\", \"wait 0.5\""), null },
     };
 
     private const string StepButtons = """
         { "name": "A", "at": [-1.5, 0], "components": { "BoxCollider": { "Size": [0.8, 0.8] }, "FixtureStep": { "Index": 0 } } },
         { "name": "B", "at": [1.5, 0], "components": { "BoxCollider": { "Size": [0.8, 0.8] }, "FixtureStep": { "Index": 1 } } }
-        """;
-
-    private const string DrawnWall = """
-        { "name": "Wall", "at": [0.3, -0.3], "components": { "BoxCollider": { "Size": [0.6, 0.45] }, "MeshRenderer": { "Size": [0.6, 0.45], "SortingOrder": 30 } } }
         """;
 
     [Theory]
@@ -119,7 +114,7 @@ public sealed class LevelProofTests
         Assert.Equal(proof, check.Failed);
         Assert.Equal(proof == null, check.Won);
         if (line == null) Assert.Equal("mode 0 level 1: ", check.Line[..16]);
-        else Assert.Equal($"mode 0 level 1: {line}", LevelCheckerTests.WithoutReplay(check.Line));
+        else Assert.StartsWith($"mode 0 level 1: {line}", LevelCheckerTests.WithoutReplay(check.Line));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using PinQuest.Game;
+using PinQuest.Tools;
 
 namespace PinQuest.App.Tests;
 
