@@ -1,5 +1,6 @@
 using PinQuest.Game;
 using PinQuest.Platform;
+using PinQuest.Tools;
 
 namespace PinQuest.App.Tests;
 
