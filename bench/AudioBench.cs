@@ -5,6 +5,7 @@ using PinQuest.Platform;
 using PinQuest.Platform.Audio;
 using PinQuest.Platform.Content;
 using PinQuest.Platform.Hosting;
+using PinQuest.Tools;
 
 namespace PinQuest.Bench;
 
