@@ -23,6 +23,8 @@ public class AdsMob : Component
     [NotContent] public BannerView? bannerView;
     [NotContent] public InterstitialAd? interstitial;
     [NotContent] public RewardedAd? rewardedAd;
+    /// <summary>The reward the rewarded ad on screen was shown for (its card names it), or null.</summary>
+    [NotContent] public string? ShowingReward;
 
     public const string RewardGet2xCoin = "Get2xCoin";
     public const string RewardSkipLevel = "SkipLevel";
@@ -141,7 +143,8 @@ public class AdsMob : Component
             Interlocked.Exchange(ref _skipLevel1, 0);
             Interlocked.Exchange(ref _getHeart1, 0);
             SetPending(parameter, 1);
-            if (!ad.Show()) SetPending(parameter, 0);
+            if (ad.Show()) ShowingReward = parameter;
+            else SetPending(parameter, 0);
         }
         RequestReward();
     }

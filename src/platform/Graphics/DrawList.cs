@@ -148,6 +148,10 @@ public sealed class DrawList
         Text(text, new Vector2(MathF.Round(center.X - w / 2), MathF.Round(center.Y - px / 2)), px, color, bold);
     }
 
+    /// <summary>A named sprite stretched over a box centred on a point.</summary>
+    public void Sprite(ArtSprite art, Vector2 center, Vector2 size, Color color) =>
+        Add(new DrawCommand { Kind = DrawKind.Sprite, Art = art, Density = RenderSystem.Quantize(size.Y / MathF.Max(1e-4f, art.Size.Y)), Center = center, Size = size, Color = color });
+
     public void BeginClip(RectangleF clip) => _items.Add(new DrawCommand { Kind = DrawKind.ClipBegin, Clip = clip });
     public void EndClip() => _items.Add(new DrawCommand { Kind = DrawKind.ClipEnd });
 

@@ -81,6 +81,10 @@ public sealed class BannerView : Ad
     public bool IsShown => IsLoaded && !_hidden && !Destroyed;
     internal bool Destroyed;
 
+    /// <summary>Raised on the main thread when the player presses the shown banner.</summary>
+    public event EventHandler? OnClicked;
+    internal void Clicked() => OnClicked?.Invoke(this, EventArgs.Empty);
+
     public void Hide() => _hidden = true;
     public void Show() => _hidden = false;
     public void Destroy() => Destroyed = true;

@@ -15,6 +15,12 @@ public interface IAdArt
     void DrawBanner(DrawList list, BannerView banner, RectangleF rect, float unit);
     /// <summary>The ad covering the window (everything but its close button, which the overlay draws on top).</summary>
     void DrawFullScreen(DrawList list, FullScreenAd ad, RectangleF window, float unit);
+
+    /// <summary>Width of the close button in reference units (it grows leftwards from the corner: room for words).</summary>
+    float CloseButtonWidth(FullScreenAd ad) => AdsService.CloseButtonSize;
+
+    /// <summary>The close button over the ad, filling <paramref name="rect"/> (its hit area).</summary>
+    void DrawCloseButton(DrawList list, FullScreenAd ad, RectangleF rect, float unit) => AdsOverlay.DrawCross(list, rect, unit);
 }
 
 /// <summary>The stand-in network's own look: a plain card that says "Advertisement".</summary>
@@ -92,10 +98,23 @@ internal sealed class AdsOverlay(AdsService ads) : IUiOverlay
         if (ads.Showing is not { } ad) return;
         float s = ads.UnitScale;
         ads.Art.DrawFullScreen(list, ad, new RectangleF(0, 0, list.Width, list.Height), s);
-        var c = ads.CloseButtonRect;
+        ads.Art.DrawCloseButton(list, ad, ads.CloseButtonRect, s);
+    }
+
+    public void Pressed(Vector2 screen)
+    {
+        if (ads.Showing != null) return;
+        foreach (var b in ads.Banners)
+            if (b.IsShown && ads.BannerRect(b).Contains(screen.X, screen.Y)) { b.Clicked(); return; }
+    }
+
+    /// <summary>The stand-in's close button: a light disc with a cross.</summary>
+    internal static void DrawCross(DrawList list, RectangleF c, float s)
+    {
         var centre = new Vector2(c.X + c.Width / 2, c.Y + c.Height / 2);
-        list.Disc(centre, c.Width / 2, CloseFace);
-        float k = c.Width * 0.2f, th = MathF.Max(2, 3 * s);
+        float r = MathF.Min(c.Width, c.Height) / 2;
+        list.Disc(centre, r, CloseFace);
+        float k = r * 0.4f, th = MathF.Max(2, 3 * s);
         list.Line(centre + new Vector2(-k, -k), centre + new Vector2(k, k), th, CloseInk);
         list.Line(centre + new Vector2(-k, k), centre + new Vector2(k, -k), th, CloseInk);
     }

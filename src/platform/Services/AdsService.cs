@@ -152,12 +152,18 @@ public sealed class AdsService : SceneSystem
         return new RectangleF(x, y, w, h);
     }
 
+    /// <summary>Height of the full-screen ads' close button, and its width unless the art asks for more, in reference units.</summary>
+    public const float CloseButtonSize = 40;
+
+    /// <summary>The close button of the full-screen ad in the window's top-right corner: its hit area, which the art fills.</summary>
     public RectangleF CloseButtonRect
     {
         get
         {
-            float s = UnitScale, size = 40 * s, margin = 14 * s;
-            return new RectangleF(Scene.Screen.Width - margin - size, margin, size, size);
+            float s = UnitScale, size = CloseButtonSize * s, margin = 14 * s;
+            float width = Showing is { } ad ? MathF.Max(CloseButtonSize, Art.CloseButtonWidth(ad)) * s : size;
+            width = MathF.Min(width, Scene.Screen.Width - 2 * margin);
+            return new RectangleF(Scene.Screen.Width - margin - width, margin, width, size);
         }
     }
 

@@ -69,6 +69,7 @@ public sealed class UiSystem : SceneSystem
                 // a docked overlay on top takes the press whole: nothing under it is pressed
                 input.PressClaimedByUi = true;
                 input.DragOwnedByUi = true;
+                Overlay!.Pressed(input.PointerScreen);
             }
             else if (hit is { } node)
             {
@@ -296,6 +297,8 @@ public sealed class UiSystem : SceneSystem
 public interface IUiOverlay
 {
     bool DockedAt(Vector2 screen);
+    /// <summary>A press the docked part took (<see cref="DockedAt"/> was true and it was on top).</summary>
+    void Pressed(Vector2 screen) { }
     void DrawDocked(Graphics.DrawList list);
     void DrawCover(Graphics.DrawList list);
 }

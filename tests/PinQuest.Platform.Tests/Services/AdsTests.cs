@@ -259,4 +259,43 @@ public class AdsTests
         scene.Frame(Dt);
         Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
     }
+
+    /// <summary>Art whose close button carries words while the reward is not yet earned.</summary>
+    private sealed class WordyArt : IAdArt
+    {
+        public void DrawBanner(PinQuest.Platform.Graphics.DrawList list, BannerView banner, System.Drawing.RectangleF rect, float unit) { }
+        public void DrawFullScreen(PinQuest.Platform.Graphics.DrawList list, FullScreenAd ad, System.Drawing.RectangleF window, float unit) { }
+        public float CloseButtonWidth(FullScreenAd ad) => ad is RewardedAd { RewardEarned: false } ? 150 : 60;
+    }
+
+    [Fact]
+    public void The_close_button_is_as_wide_as_the_art_asks_and_all_of_it_closes()
+    {
+        var scene = Network(rewardSeconds: 1);
+        scene.Ads.Art = new WordyArt();
+        var ad = scene.Ads.CreateRewarded();
+        ad.Load(new AdRequest());
+        scene.Frame(Dt);
+        Assert.Equal(40 * scene.Ads.UnitScale, scene.Ads.CloseButtonRect.Width, 3);
+        ad.Show();
+        var wide = scene.Ads.CloseButtonRect;
+        float u = scene.Ads.UnitScale;
+        Assert.Equal(150 * u, wide.Width, 3);
+        Assert.Equal(40 * u, wide.Height, 3);
+        // it grows leftwards from the corner
+        Assert.Equal(scene.Screen.Width - 14 * u, wide.Right, 3);
+        scene.Run(1.2f, Dt);
+        Assert.True(ad.RewardEarned);
+        Assert.Equal(60 * u, scene.Ads.CloseButtonRect.Width, 3);
+
+        var ad2 = scene.Ads.CreateRewarded();
+        ad2.Load(new AdRequest());
+        scene.Ads.CloseAd();
+        scene.Frame(Dt);
+        ad2.Show();
+        // a tap on the words, far left of where a bare cross would be
+        var r = scene.Ads.CloseButtonRect;
+        Tap(scene, new Vector2(r.X + 10 * u, r.Y + r.Height / 2));
+        Assert.Null(scene.Ads.Showing);
+    }
 }

@@ -56,4 +56,26 @@ public class BannerPressTests
         Assert.Equal(new[] { "hit" }, closeCalls.Calls);
         Assert.Empty(calls.Calls);
     }
+
+    [Fact]
+    public void The_banner_hears_the_presses_it_takes_and_not_those_a_modal_panel_takes()
+    {
+        var (ui, _, banner) = Setup();
+        var view = ui.Scene.Ads.Banners[0];
+        int clicks = 0;
+        view.OnClicked += (_, _) => clicks++;
+        var at = new Vector2(banner.X + banner.Width / 2, banner.Y + banner.Height / 2);
+        ui.Tap(at);
+        ui.Tap(new Vector2(banner.X + banner.Width / 2, banner.Y - 10));
+        Assert.Equal(1, clicks);
+
+        var modal = ui.Scene.CreateObject("Modal", ui.Canvas);
+        modal.AddComponent<RectTransform>().Stretch();
+        var dimmer = modal.AddComponent<Image>();
+        dimmer.BlocksInput = true;
+        dimmer.Color = new Color(0, 0, 0, 0.6f);
+        ui.Frame();
+        ui.Tap(at);
+        Assert.Equal(1, clicks);
+    }
 }
