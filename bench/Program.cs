@@ -17,7 +17,9 @@ switch (args.Length > 0 ? args[0] : "")
         return HeapBench.Run(args.AsSpan(1).ToArray());
     case "check-levels":
         return CheckLevelsBench.Run(args.AsSpan(1).ToArray());
+    case "levelstart":
+        return LevelStartBench.Run(args.AsSpan(1).ToArray());
     default:
-        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR] | start [--quick] | audio [CONTENT-DIR] | heap [--minutes N] [CONTENT-DIR] | check-levels [CONTENT-DIR]");
+        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR] | start [--quick] | audio [CONTENT-DIR] | heap [--minutes N] [CONTENT-DIR] | check-levels [CONTENT-DIR] | levelstart [--quick]");
         return 2;
 }

@@ -69,7 +69,8 @@ public class GameManager : Component
             NumberOfLevelOpenInMode = Keys.Of(Keys.NumberOfLevelOpenInMode, 0);
         }
         var template = LevelModes[m];
-        CurrentOpenLevelMode = Scene.Instantiate(template, template.LocalPosition, template.LocalRotation);
+        // the mode's levels are stored hidden and only one is shown: the others are copied only if ever shown
+        CurrentOpenLevelMode = Scene.InstantiateLazily(template, template.LocalPosition, template.LocalRotation);
         int c = Store.GetInt(CurrentOpneLevelInMode);
         for (int i = 0; i < CurrentOpenLevelMode.ChildCount; i++)
             CurrentOpenLevelMode.GetChild(i).SetActive(i == c);

@@ -77,6 +77,9 @@ public abstract class Component
     protected internal virtual void OnAppPause(bool paused) { }
     protected internal virtual void OnAppQuit() { }
 
+    /// <summary>A field-by-field copy, the start of every spawned component.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     /// <summary>Called on the copy right after a template or object was cloned, before it is created.</summary>
     protected internal virtual void OnCloned(Component original) { }
 

@@ -1,80 +1,153 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace PinQuest.Platform;
 
 /// <summary>
-/// Copies components for template spawns. References to objects and components inside the cloned tree are
-/// redirected to their copies; lists and arrays are copied so the spawn never shares them with the template.
+/// Copies components for spawns. A copy starts as a shallow copy; then every field that can reach into the copied
+/// tree is fixed up: references to objects and components of the tree go to their copies, and lists and arrays are
+/// copied so the spawn never shares them with its original. The fix-up of each component type is compiled once
+/// (a method that touches only the fields that need it) and shared by every scene of the process.
 /// </summary>
 internal static class ComponentCloner
 {
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
     public static Component CloneRaw(Component c)
     {
-        var copy = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+        var copy = c.ShallowCopy();
         copy.Awoken = copy.Started = copy.StartQueued = copy.EnabledCalled = false;
         copy.Destroyed = copy.DestroyPending = false;
         copy.Sequence = 0;
         return copy;
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    /// <summary>Points the copy's references at the copies in <paramref name="map"/> and copies its lists and arrays.</summary>
+    public static void Remap(Component copy, CloneMap map) => RemapperOf(copy.GetType())?.Invoke(copy, map);
+
+    private static readonly ConcurrentDictionary<Type, Action<Component, CloneMap>?> Remappers = new();
+
+    /// <summary>The compiled fix-up of a type, or null when none of its fields needs one.</summary>
+    internal static Action<Component, CloneMap>? RemapperOf(Type t) => Remappers.GetOrAdd(t, static t => Compile(t));
+
+    private static Action<Component, CloneMap>? Compile(Type t)
     {
-        lock (FieldCache)
+        var fields = new List<(FieldInfo Field, MethodInfo Fix)>();
+        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (FixFor(f.FieldType) is { } fix) fields.Add((f, fix));
+        if (fields.Count == 0) return null;
+
+        // (Component copy, CloneMap map) => { var c = (T)copy; c.f = Fix(c.f, map); ... } — written in IL so
+        // read-only fields are fixed too
+        var dm = new DynamicMethod("Remap_" + t.Name, null, [typeof(Component), typeof(CloneMap)], typeof(ComponentCloner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var self = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, self);
+        foreach (var (f, fix) in fields)
         {
-            if (FieldCache.TryGetValue(t, out var f)) return f;
-            var list = new List<FieldInfo>();
-            for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
-                foreach (var fi in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.FieldType.IsValueType || fi.FieldType.IsGenericType) list.Add(fi);
-            f = list.ToArray();
-            FieldCache[t] = f;
-            return f;
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Call, fix);
+            il.Emit(OpCodes.Stfld, f);
         }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<Component, CloneMap>>();
     }
 
-    public static void Remap(Component copy, Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
+    /// <summary>The fix-up for a field of this declared type, or null when no value it can hold needs one.</summary>
+    private static MethodInfo? FixFor(Type type)
     {
-        foreach (var f in FieldsOf(copy.GetType()))
-        {
-            var v = f.GetValue(copy);
-            if (v == null) continue;
-            var nv = MapValue(v, objMap, compMap);
-            if (!ReferenceEquals(nv, v)) f.SetValue(copy, nv);
-        }
+        if (type.IsValueType || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type)) return null;
+        if (type == typeof(GameObject)) return Method(nameof(FixObject));
+        if (type == typeof(CallBinding)) return Method(nameof(FixBinding));
+        if (typeof(Component).IsAssignableFrom(type)) return Method(nameof(FixComponent), type);
+        if (type.IsArray && type.GetArrayRank() == 1) return Method(nameof(FixArray), type.GetElementType()!);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return Method(nameof(FixList), type.GetGenericArguments()[0]);
+        // what is known only at run time: a field typed object, an interface, or Array
+        if (type == typeof(object) || type.IsInterface || type == typeof(Array)) return Method(nameof(FixAny));
+        // any other class can hold neither objects nor components nor lists: it is shared, as before
+        return null;
     }
 
-    private static object? MapValue(object v, Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
+    private static MethodInfo Method(string name, Type? arg = null)
+    {
+        var m = typeof(ComponentCloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+        return arg == null ? m : m.MakeGenericMethod(arg);
+    }
+
+    // ---- the fix-ups, one per kind of field ----
+
+    private static GameObject? FixObject(GameObject? v, CloneMap map) => v == null ? null : map.CopyOf(v);
+
+    private static T? FixComponent<T>(T? v, CloneMap map) where T : Component => v == null ? null : (T)map.CopyOf(v);
+
+    private static CallBinding? FixBinding(CallBinding? b, CloneMap map)
+    {
+        if (b?.Target == null) return b;
+        var target = map.CopyOf(b.Target);
+        return ReferenceEquals(target, b.Target) ? b : new CallBinding { Target = target, Call = b.Call, Arg = b.Arg };
+    }
+
+    private static T[]? FixArray<T>(T[]? v, CloneMap map)
+    {
+        if (v == null) return null;
+        var copy = (T[])v.Clone();
+        if (ElementMaps<T>.Value)
+            for (int i = 0; i < copy.Length; i++) copy[i] = (T)FixElement(copy[i], map)!;
+        return copy;
+    }
+
+    private static List<T>? FixList<T>(List<T>? v, CloneMap map)
+    {
+        // a list of a type of its own (a subclass) is shared, as any other class
+        if (v == null || v.GetType() != typeof(List<T>)) return v;
+        var copy = new List<T>(v);
+        if (ElementMaps<T>.Value)
+            for (int i = 0; i < copy.Count; i++) copy[i] = (T)FixElement(copy[i], map)!;
+        return copy;
+    }
+
+    private static object? FixAny(object? v, CloneMap map)
     {
         switch (v)
         {
-            case GameObject g: return objMap.TryGetValue(g, out var ng) ? ng : g;
-            case Component c: return compMap.TryGetValue(c, out var nc) ? nc : c;
-            case string: return v;
-            case CallBinding b:
-                return b.Target != null && objMap.TryGetValue(b.Target, out var nt) ? new CallBinding { Target = nt, Call = b.Call, Arg = b.Arg } : b;
+            case null: return null;
+            case GameObject or Component or CallBinding: return FixElement(v, map);
             case Array a:
             {
-                var na = (Array)a.Clone();
-                for (int i = 0; i < na.Length; i++)
-                {
-                    var e = na.GetValue(i);
-                    if (e is GameObject or Component or CallBinding) na.SetValue(MapValue(e, objMap, compMap), i);
-                }
-                return na;
+                var copy = (Array)a.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is GameObject or Component or CallBinding) copy.SetValue(FixElement(copy.GetValue(i), map), i);
+                return copy;
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var e in list) nl.Add(e is GameObject or Component or CallBinding ? MapValue(e, objMap, compMap) : e);
-                return nl;
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var e in list) copy.Add(e is GameObject or Component or CallBinding ? FixElement(e, map) : e);
+                return copy;
             }
             default: return v;
         }
+    }
+
+    /// <summary>An element of a list or array: objects, components and bindings are fixed, anything else kept.</summary>
+    private static object? FixElement(object? e, CloneMap map) => e switch
+    {
+        GameObject g => map.CopyOf(g),
+        Component c => map.CopyOf(c),
+        CallBinding b => FixBinding(b, map),
+        _ => e,
+    };
+
+    /// <summary>Whether elements of <typeparamref name="T"/> can be objects, components or bindings.</summary>
+    private static class ElementMaps<T>
+    {
+        public static readonly bool Value = typeof(T) == typeof(GameObject) || typeof(T) == typeof(CallBinding) || typeof(T) == typeof(object)
+            || typeof(T).IsInterface || typeof(Component).IsAssignableFrom(typeof(T));
     }
 }

@@ -22,10 +22,25 @@ public sealed class GameObject
     public Scene Scene { get; }
     public GameObject? Parent { get; private set; }
     private readonly List<GameObject> _children = new();
-    public IReadOnlyList<GameObject> Children => _children;
-    public int ChildCount => _children.Count;
+    public IReadOnlyList<GameObject> Children { get { EnsureCopied(); return _children; } }
+    public int ChildCount { get { EnsureCopied(); return _children.Count; } }
+    /// <summary>The children as they are now, without filling a placeholder.</summary>
+    internal List<GameObject> RawChildren => _children;
     internal readonly List<Component> ComponentList = new();
-    public IReadOnlyList<Component> Components => ComponentList;
+    public IReadOnlyList<Component> Components { get { EnsureCopied(); return ComponentList; } }
+
+    /// <summary>
+    /// Set on a placeholder of a spawn whose hidden children are copied later: the stored object it is to be a copy
+    /// of, and the spawn's reference map. Cleared once it is filled (when first shown or looked into).
+    /// </summary>
+    internal GameObject? DeferredOriginal;
+    internal CloneMap? DeferredMap;
+
+    /// <summary>Fills this object from its original when it is still a placeholder.</summary>
+    internal void EnsureCopied()
+    {
+        if (DeferredOriginal != null && !Destroyed) Scene.Tree.CopyDeferred(this);
+    }
 
     /// <summary>True for stored templates: never part of the live tree, never activated.</summary>
     public bool IsTemplate { get; internal set; }
@@ -56,7 +71,11 @@ public sealed class GameObject
 
     // ---- hierarchy ----
 
-    public GameObject GetChild(int index) => _children[index];
+    public GameObject GetChild(int index)
+    {
+        EnsureCopied();
+        return _children[index];
+    }
 
     public int SiblingIndex
     {
@@ -78,6 +97,7 @@ public sealed class GameObject
         foreach (var part in path.Split('/'))
         {
             if (cur == null) return null;
+            cur.EnsureCopied();
             GameObject? next = null;
             foreach (var c in cur._children)
                 if (!c.Destroyed && c.Name == part) { next = c; break; }
@@ -94,6 +114,7 @@ public sealed class GameObject
             throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant");
         if (parent != null && parent.Scene != Scene) throw new InvalidOperationException("objects of different scenes");
         Vector2 wp = Position; float wr = Rotation; Vector2 ws = LossyScale;
+        parent?.EnsureCopied(); // a placeholder gets its own children first, so the order stays the original's
         if (Parent != null) Parent._children.Remove(this); else Scene.RootList.Remove(this);
         Parent = parent;
         if (parent != null) parent._children.Add(this);
@@ -129,6 +150,7 @@ public sealed class GameObject
     /// <summary>Pre-order walk of this object and its descendants.</summary>
     public IEnumerable<GameObject> SelfAndDescendants()
     {
+        EnsureCopied();
         yield return this;
         foreach (var c in _children.ToArray())
             foreach (var d in c.SelfAndDescendants()) yield return d;
@@ -163,6 +185,7 @@ public sealed class GameObject
     public Component AddComponent(Component c)
     {
         if (c.IsAttached) throw new InvalidOperationException("component already attached");
+        EnsureCopied();
         c.GameObject = this;
         ComponentList.Add(c);
         Scene.OnComponentAdded(c);
@@ -171,6 +194,7 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
+        EnsureCopied();
         foreach (var c in ComponentList) if (!c.Destroyed && c is T t) return t;
         return null;
     }
@@ -183,6 +207,7 @@ public sealed class GameObject
 
     public List<T> GetComponents<T>() where T : class
     {
+        EnsureCopied();
         var r = new List<T>();
         foreach (var c in ComponentList) if (!c.Destroyed && c is T t) r.Add(t);
         return r;
@@ -220,6 +245,7 @@ public sealed class GameObject
         void Collect(GameObject o)
         {
             if (!includeInactive && !o._activeSelf) return;
+            o.EnsureCopied();
             foreach (var c in o.ComponentList) if (!c.Destroyed && c is T t) r.Add(t);
             foreach (var ch in o._children) Collect(ch);
         }

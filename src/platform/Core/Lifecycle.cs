@@ -75,6 +75,7 @@ internal sealed class Lifecycle
     private static void MarkActive(GameObject o, List<GameObject> batch)
     {
         if (o.ActiveInHierarchy || o.Destroyed) return;
+        o.EnsureCopied(); // a placeholder shown for the first time gets its contents before anything wakes
         o.ActiveInHierarchy = true;
         batch.Add(o);
         foreach (var c in o.Children) if (c.ActiveSelf) MarkActive(c, batch);
@@ -312,10 +313,12 @@ internal sealed class Lifecycle
     private void ForEachAwokenComponent(Action<Component> call)
     {
         var list = new List<Component>();
-        foreach (var r in _scene.Tree.Roots.ToArray())
-            foreach (var o in r.SelfAndDescendants())
-                foreach (var c in o.ComponentList)
-                    if (c.Awoken && !c.Destroyed && c.IsActiveAndEnabled) list.Add(c);
+        var objects = new List<GameObject>();
+        // a raw walk: placeholders not yet shown hold nothing awake and stay unfilled
+        foreach (var r in _scene.Tree.Roots.ToArray()) r.CollectPreOrder(objects);
+        foreach (var o in objects)
+            foreach (var c in o.ComponentList)
+                if (c.Awoken && !c.Destroyed && c.IsActiveAndEnabled) list.Add(c);
         list.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
         foreach (var c in list) if (!c.Destroyed) call(c);
     }

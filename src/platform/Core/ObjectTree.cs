@@ -65,10 +65,14 @@ internal sealed class ObjectTree
 
     // ---------------- copies ----------------
 
-    /// <summary>Spawns a live copy of <paramref name="original"/> under <paramref name="parent"/> (or at the root) and activates it.</summary>
-    public GameObject Spawn(GameObject original, GameObject? parent, Vector2? position, float rotation)
+    /// <summary>
+    /// Spawns a live copy of <paramref name="original"/> under <paramref name="parent"/> (or at the root) and activates
+    /// it. With <paramref name="hiddenChildrenLater"/>, each direct child stored hidden is only a placeholder until it is
+    /// first shown or looked into (see <see cref="CopyDeferred"/>).
+    /// </summary>
+    public GameObject Spawn(GameObject original, GameObject? parent, Vector2? position, float rotation, bool hiddenChildrenLater = false)
     {
-        var copy = Copy([original], stored: false)[0];
+        var copy = Copy([original], stored: false, hiddenChildrenLater: hiddenChildrenLater)[0];
         if (parent != null) parent.AttachChildRaw(copy); else Roots.Add(copy);
         if (position is { } p) copy.SetPose(p, rotation);
         else copy.MarkPoseDirty();
@@ -107,23 +111,35 @@ internal sealed class ObjectTree
     /// copied: references to them, their descendants and their components go to the live ones.
     /// </summary>
     private List<GameObject> Copy(IReadOnlyList<GameObject> originals, bool stored,
-        IReadOnlyList<(GameObject Stored, GameObject Live)>? alreadyLive = null)
+        IReadOnlyList<(GameObject Stored, GameObject Live)>? alreadyLive = null, bool hiddenChildrenLater = false)
     {
         var map = new CloneMap();
         if (alreadyLive != null) foreach (var (s, live) in alreadyLive) map.PairLive(s, live);
         var copies = new List<GameObject>(originals.Count);
-        foreach (var o in originals) copies.Add(CopyNode(o, null, map, stored));
-        map.RemapAndNotify();
+        foreach (var o in originals)
+        {
+            var copy = Shell(o, null, map, stored);
+            CopyContents(o, copy, map, stored, hiddenChildrenLater);
+            copies.Add(copy);
+        }
+        map.RemapAndNotify(this);
         return copies;
     }
 
-    private GameObject CopyNode(GameObject src, GameObject? parent, CloneMap map, bool stored)
+    /// <summary>The object itself: name, tag, layer, active flag and local pose, registered in the map.</summary>
+    private GameObject Shell(GameObject src, GameObject? parent, CloneMap map, bool stored)
     {
         var o = new GameObject(_scene, src.Name) { Tag = src.Tag, Layer = src.Layer, IsTemplate = stored };
         o.SetActiveSelfRaw(src.ActiveSelf);
         o.CopyLocalPose(src);
         map.Objects[src] = o;
         parent?.AttachChildRaw(o);
+        return o;
+    }
+
+    /// <summary>Copies the components and the children of <paramref name="src"/> into <paramref name="o"/>.</summary>
+    private void CopyContents(GameObject src, GameObject o, CloneMap map, bool stored, bool hiddenChildrenLater = false)
+    {
         foreach (var c in src.ComponentList)
         {
             if (c.Destroyed) continue;
@@ -132,9 +148,35 @@ internal sealed class ObjectTree
             o.ComponentList.Add(cc);
             map.Add(c, cc);
         }
-        foreach (var ch in src.Children)
-            if (!ch.Destroyed) CopyNode(ch, o, map, stored);
-        return o;
+        foreach (var ch in src.RawChildren)
+        {
+            if (ch.Destroyed) continue;
+            var copy = Shell(ch, o, map, stored);
+            if (hiddenChildrenLater && !ch.ActiveSelf) map.Defer(ch, copy);
+            else CopyContents(ch, copy, map, stored);
+        }
+    }
+
+    /// <summary>
+    /// Fills a placeholder left by a spawn with hidden children copied later: its components and descendants are
+    /// copied from its original now, in the spawn's reference map, so references between them and to the rest of
+    /// the spawn point at the copies. A copied reference into another placeholder fills that one too.
+    /// </summary>
+    internal void CopyDeferred(GameObject placeholder)
+    {
+        var map = placeholder.DeferredMap!;
+        FillDeferred(placeholder);
+        map.RemapAndNotify(this);
+    }
+
+    /// <summary>Copies a placeholder's contents without fixing references yet.</summary>
+    internal void FillDeferred(GameObject placeholder)
+    {
+        var original = placeholder.DeferredOriginal!;
+        var map = placeholder.DeferredMap!;
+        placeholder.DeferredOriginal = null;
+        placeholder.DeferredMap = null;
+        CopyContents(original, placeholder, map, stored: false);
     }
 
     // ---------------- search ----------------
@@ -236,17 +278,58 @@ internal sealed class ObjectTree
     }
 }
 
-/// <summary>Originals → copies for one copy: objects and components, with the ones that were already live kept apart.</summary>
+/// <summary>
+/// Originals → copies for one copy: objects and components, with the ones that were already live kept apart, and
+/// the placeholders still to be filled from their originals.
+/// </summary>
 internal sealed class CloneMap
 {
     public readonly Dictionary<GameObject, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
     public readonly Dictionary<Component, Component> Components = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Original, Component Copy)> _copied = new();
+    private int _notified;
+    private Dictionary<GameObject, GameObject>? _deferred;
+    private readonly List<GameObject> _toFill = new();
 
     public void Add(Component original, Component copy)
     {
         Components[original] = copy;
         _copied.Add((original, copy));
+    }
+
+    /// <summary><paramref name="placeholder"/> stands for <paramref name="original"/> until it is filled.</summary>
+    public void Defer(GameObject original, GameObject placeholder)
+    {
+        (_deferred ??= new(ReferenceEqualityComparer.Instance))[original] = placeholder;
+        placeholder.DeferredOriginal = original;
+        placeholder.DeferredMap = this;
+    }
+
+    /// <summary>The copy of <paramref name="g"/>, or <paramref name="g"/> itself when it was not copied.</summary>
+    public GameObject CopyOf(GameObject g)
+    {
+        if (Objects.TryGetValue(g, out var copy)) return copy;
+        NoteDeferred(g);
+        return g;
+    }
+
+    public Component CopyOf(Component c)
+    {
+        if (Components.TryGetValue(c, out var copy)) return copy;
+        if (c.IsAttached) NoteDeferred(c.GameObject);
+        return c;
+    }
+
+    /// <summary>A reference into a placeholder's original: that placeholder must be filled before references are final.</summary>
+    private void NoteDeferred(GameObject g)
+    {
+        if (_deferred == null) return;
+        for (var p = g; p != null; p = p.Parent)
+            if (_deferred.TryGetValue(p, out var placeholder))
+            {
+                if (placeholder.DeferredOriginal != null && !_toFill.Contains(placeholder)) _toFill.Add(placeholder);
+                return;
+            }
     }
 
     /// <summary>Points a stored tree at its live twin: children by name, components by type, in order.</summary>
@@ -267,10 +350,21 @@ internal sealed class CloneMap
         }
     }
 
-    /// <summary>References of the new copies to originals go to their copies; then each copy hears what it came from.</summary>
-    public void RemapAndNotify()
+    /// <summary>
+    /// References of the new copies to originals go to their copies; then each copy hears what it came from. A
+    /// reference into a placeholder fills it and the fix-up runs again (it changes nothing it already changed).
+    /// </summary>
+    public void RemapAndNotify(ObjectTree tree)
     {
-        foreach (var (_, copy) in _copied) ComponentCloner.Remap(copy, Objects, Components);
-        foreach (var (original, copy) in _copied) copy.OnCloned(original);
+        while (true)
+        {
+            _toFill.Clear();
+            for (int i = _notified; i < _copied.Count; i++) ComponentCloner.Remap(_copied[i].Copy, this);
+            if (_toFill.Count == 0) break;
+            foreach (var placeholder in _toFill.ToArray())
+                if (placeholder.DeferredOriginal != null) tree.FillDeferred(placeholder);
+        }
+        for (int i = _notified; i < _copied.Count; i++) _copied[i].Copy.OnCloned(_copied[i].Original);
+        _notified = _copied.Count;
     }
 }

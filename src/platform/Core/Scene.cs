@@ -94,6 +94,15 @@ public sealed class Scene : IDisposable
     public GameObject Instantiate(GameObject original, Vector2 position, float rotation, GameObject? parent = null) =>
         Tree.Spawn(original, parent, position, rotation);
 
+    /// <summary>
+    /// As <see cref="Instantiate(GameObject, Vector2, float, GameObject?)"/>, but each direct child stored hidden is
+    /// copied only when it is first shown, or looked into. The children are all there at once, with their names,
+    /// order and active flags, so counting and choosing them works as on a full copy; a collection of which only
+    /// one child is ever shown costs only that child.
+    /// </summary>
+    public GameObject InstantiateLazily(GameObject original, Vector2 position, float rotation, GameObject? parent = null) =>
+        Tree.Spawn(original, parent, position, rotation, hiddenChildrenLater: true);
+
     /// <summary>Spawns a copy placed by its own local placement, under <paramref name="parent"/> (or at the root).</summary>
     public GameObject Instantiate(GameObject original, GameObject? parent = null) => Tree.Spawn(original, parent, null, 0);
 

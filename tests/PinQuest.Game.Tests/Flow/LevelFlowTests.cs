@@ -194,4 +194,41 @@ public class LevelFlowTests
         f.Start(2, 7);
         Assert.Equal(-1, f.ShownLevel());
     }
+    /// <summary>Notes each copy made of it and each one created, in a tally every copy shares.</summary>
+    public sealed class Tally : List<string> { }
+
+    public sealed class CopyCounter : Component
+    {
+        public Tally Tally = new();
+        protected override void OnCloned(Component original) => Tally.Add("copied " + GameObject.Name);
+        protected override void Awake() => Tally.Add("created " + GameObject.Name);
+    }
+
+    [Fact]
+    public void Starting_a_level_copies_only_the_level_shown_and_the_next_one_shows_in_full()
+    {
+        using var f = new FlowFixture(20, 30, 5, 5, 5);
+        var tally = new Tally();
+        var mode = f.Game.LevelModes[0];
+        for (int i = 0; i < mode.ChildCount; i++)
+        {
+            var piece = f.Scene.CreateInTemplate("Piece", mode.GetChild(i));
+            mode.GetChild(i).AddComponent(new CopyCounter { Tally = tally });
+            piece.AddComponent(new CopyCounter { Tally = tally });
+        }
+        f.Start(0, 3);
+        Assert.Equal(["copied Level4", "copied Piece", "created Level4", "created Piece"], tally);
+        // the level select and the unlock rules count the mode's levels: all are there
+        Assert.Equal(20, f.Game.CurrentOpenLevelMode!.ChildCount);
+        Assert.Equal(3, f.ShownLevel());
+
+        tally.Clear();
+        f.Store.SetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, 0), 3);
+        f.Game.LevelCompleted();
+        f.Game.nextButtonClick();
+        f.Scene.Frame(FlowFixture.Dt);
+        Assert.Equal(4, f.ShownLevel());
+        Assert.Equal(["copied Level5", "copied Piece", "created Level5", "created Piece"], tally);
+        Assert.NotNull(f.Game.CurrentOpenLevelMode!.GetChild(4).FindChild("Piece"));
+    }
 }
