@@ -10,27 +10,50 @@ namespace PinQuest.Platform.Hosting;
 public static unsafe class NativeConsole
 {
     /// <summary>
-    /// Why no window can be opened here, or null when one can (or this system cannot be asked). On Linux the
-    /// window needs an X display: DISPLAY must be set and the display must answer.
+    /// Asks whether a window can be opened here; <see cref="DisplayCheck.WhyNot"/> says why not, or is null when one can
+    /// (or this system cannot be asked). On Linux the window needs an X display: DISPLAY must be set and the display
+    /// must answer. Keep the check until the window is open: an X server resets when its last client leaves, and a
+    /// window opened during that reset fails or crashes.
     /// </summary>
-    public static string? WhyNoDisplay()
+    public static DisplayCheck CheckDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return new DisplayCheck(null);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return "no display to open the window on (DISPLAY is not set): run it under xvfb-run, or use --headless";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
-            var handle = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (handle == 0) return $"cannot open the display {display}: run it under xvfb-run, or use --headless";
-            ((delegate* unmanaged<nint, int>)close)(handle);
-            return null;
-        }
-        finally
+            return new DisplayCheck("no display to open the window on (DISPLAY is not set): run it under xvfb-run, or use --headless");
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return new DisplayCheck(null);
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(x11);
+            return new DisplayCheck(null);
+        }
+        var handle = ((delegate* unmanaged<byte*, nint>)open)(null);
+        if (handle == 0)
+        {
+            NativeLibrary.Free(x11);
+            return new DisplayCheck($"cannot open the display {display}: run it under xvfb-run, or use --headless");
+        }
+        return new DisplayCheck(null, x11, handle, close);
+    }
+
+    /// <summary>The answer of <see cref="CheckDisplay"/>, holding its connection to the display until disposed.</summary>
+    public sealed class DisplayCheck : IDisposable
+    {
+        private nint _x11, _display, _close;
+
+        internal DisplayCheck(string? whyNot, nint x11 = 0, nint display = 0, nint close = 0)
+        {
+            WhyNot = whyNot;
+            (_x11, _display, _close) = (x11, display, close);
+        }
+
+        public string? WhyNot { get; }
+
+        public void Dispose()
+        {
+            if (_display != 0) ((delegate* unmanaged<nint, int>)_close)(_display);
+            if (_x11 != 0) NativeLibrary.Free(_x11);
+            _x11 = _display = _close = 0;
         }
     }
 

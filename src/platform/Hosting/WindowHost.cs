@@ -50,7 +50,8 @@ public sealed class WindowHost : HostLoop
     public int Run(Func<int, int, Scene> createScene, IFrameScript? script = null, Func<bool>? stopRequested = null)
     {
         var (width, height) = StartSize(_options, _dataDir);
-        if (NativeConsole.WhyNoDisplay() is { } why)
+        using var display = NativeConsole.CheckDisplay();
+        if (display.WhyNot is { } why)
         {
             _errors.WriteLine($"pinquest: {why}");
             return NoDisplay;
@@ -62,6 +63,7 @@ public sealed class WindowHost : HostLoop
         // a window larger than any screen costs memory for pixels nobody sees: capped now, and at the screen once known
         (width, height) = WindowSize.Fit(width, height, WindowSize.MaxBeforeScreen, WindowSize.MaxBeforeScreen);
         Raylib.InitWindow(width, height, _options.Title);
+        display.Dispose(); // the window holds its own connection now
         if (!Raylib.IsWindowReady())
         {
             _errors.WriteLine("pinquest: cannot open a window (is there an X display with OpenGL? try --headless or xvfb-run)");
