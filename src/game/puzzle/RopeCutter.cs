@@ -23,8 +23,14 @@ public class ropecutter : Component
     protected override void Update()
     {
         Destroyjoint();
-        if (!Scene.Input.WorldHeld) { _last = null; return; }
         var at = Scene.PointerWorld;
+        if (!Scene.Input.WorldHeld)
+        {
+            _last = null;
+            // a rope can be cut: the pointer over it is a hand
+            if (!Scene.Input.PointerOverUi && Scene.Physics.PointTest(at) is { } under && under.GameObject.Tag == Tags.Link) Scene.Input.Hand = true;
+            return;
+        }
         if (_last is not { } last || Scene.Input.PointerPressed)
         {
             var hit = Scene.Physics.PointTest(at);

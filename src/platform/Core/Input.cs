@@ -22,6 +22,11 @@ public sealed class Input
     public bool WorldPress => PointerPressed && !PressClaimedByUi;
     /// <summary>True while the finger is down and the press belonged to the world.</summary>
     public bool WorldHeld => PointerHeld && !DragOwnedByUi;
+    /// <summary>Set by the UI each frame when the pointer is over a shown element that takes input.</summary>
+    public bool PointerOverUi { get; set; }
+    /// <summary>Asked for during the frame by whatever lies under the pointer and can be tapped (a button, a pin,
+    /// a rope): the window shows a hand then. Cleared when the next frame begins.</summary>
+    public bool Hand { get; set; }
 
     private readonly InputLatch _latch = new();
     /// <summary>While set, the game below gets no pointer or keys (a full-screen ad is up).</summary>
@@ -48,6 +53,8 @@ public sealed class Input
         PointerHeld = _latch.Held && !Blocked;
         PressClaimedByUi = false;
         if (PointerPressed) DragOwnedByUi = false;
+        PointerOverUi = false;
+        Hand = false;
     }
 }
 

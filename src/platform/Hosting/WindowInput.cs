@@ -7,6 +7,7 @@ namespace PinQuest.Platform.Hosting;
 /// The window's mouse (the finger) and keys, fed into the scene's input once a frame, losing nothing: every press and
 /// release of the button, however short the click, comes from the display's own events where it has them (X), and
 /// every key tap from the window's queue of pressed keys; the scene's input then gives each press a frame of its own.
+/// The pointer shows a hand over whatever the last frame found can be tapped.
 /// </summary>
 internal sealed class WindowInput : IDisposable
 {
@@ -21,6 +22,8 @@ internal sealed class WindowInput : IDisposable
 
     public void Poll(Input input)
     {
+        // what lay under the pointer in the frame just drawn
+        ShowHand(input.Hand);
         var at = Raylib.GetMousePosition();
         if (at != _last) { input.MovePointer(at); _last = at; }
         PollButton(input, at);
@@ -58,6 +61,15 @@ internal sealed class WindowInput : IDisposable
         }
         foreach (var (name, key) in KeyNames.Table)
             if (Raylib.IsKeyReleased(key) && !_tapped.Contains(name)) input.KeyUp(name);
+    }
+
+    private bool _hand;
+
+    private void ShowHand(bool hand)
+    {
+        if (hand == _hand) return;
+        _hand = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     public void Dispose() => _buttons?.Dispose();

@@ -395,6 +395,7 @@ public sealed partial class PhysicsWorld
 
     public override void DeliverTaps()
     {
+        AskForHand();
         if (!Scene.Input.WorldPress) return;
         var hit = PointTest(Scene.PointerWorld);
         if (hit == null) return;
@@ -409,5 +410,31 @@ public sealed partial class PhysicsWorld
             if (!obj.ActiveInHierarchy) return;
             c.OnTap();
         }
+    }
+
+    /// <summary>A hand over a collider that answers taps, where no UI element takes the pointer.</summary>
+    private void AskForHand()
+    {
+        var input = Scene.Input;
+        if (input.Hand || input.PointerOverUi || input.Blocked || Scene.MainCamera == null) return;
+        if (PointTest(Scene.PointerWorld) is { } under && AnswersTaps(under.GameObject)) input.Hand = true;
+    }
+
+    private bool AnswersTaps(GameObject obj)
+    {
+        if (obj.IsDestroying || !obj.ActiveInHierarchy) return false;
+        foreach (var c in obj.ComponentList)
+            if (c.IsActiveAndEnabled && TapsOf(c.GetType())) return true;
+        return false;
+    }
+
+    private readonly Dictionary<Type, bool> _tapTypes = new();
+
+    /// <summary>Whether a kind of component answers taps (overrides <see cref="Component.OnTap"/>).</summary>
+    private bool TapsOf(Type t)
+    {
+        if (_tapTypes.TryGetValue(t, out bool taps)) return taps;
+        var m = t.GetMethod(nameof(Component.OnTap), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return _tapTypes[t] = m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -43,6 +43,8 @@ public sealed class UiSystem : SceneSystem
     {
         Layout();
         Route();
+        Hover();
+        PressMain();
         float dt = Scene.Time.UnscaledDeltaTime;
         foreach (var s in _pagesOf.Values) s.Animate(dt);
     }
@@ -115,6 +117,44 @@ public sealed class UiSystem : SceneSystem
                 _clicks.Add(_pressedButton);
             if (_scroller is { Dragging: true } s) s.EndDrag(-dx / _scrollerRect.Width);
             CancelPress();
+        }
+    }
+
+    /// <summary>The desktop keys that press a panel's main button.</summary>
+    public static readonly string[] MainKeys = { "Enter", "KpEnter" };
+
+    private Button? _hovered;
+
+    private void Hover()
+    {
+        var input = Scene.Input;
+        var hit = input.Blocked ? null : HitTest(input.PointerScreen);
+        input.PointerOverUi = hit != null;
+        var b = hit?.Object.GetComponent<Button>();
+        if (b is not { IsActiveAndEnabled: true, Interactable: true }) b = null;
+        if (b != _hovered)
+        {
+            if (_hovered != null) _hovered.IsHovered = false;
+            _hovered = b;
+            if (b != null) b.IsHovered = true;
+        }
+        if (b != null) input.Hand = true;
+    }
+
+    /// <summary>Enter presses the main button of the panel on top: the topmost shown main button that nothing taking
+    /// input covers (a panel's dimmer covers the buttons of the screens under it).</summary>
+    private void PressMain()
+    {
+        var input = Scene.Input;
+        if (!MainKeys.Any(input.KeyPressed)) return;
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (n.Object.GetComponent<Button>() is not { Main: true, IsActiveAndEnabled: true, Interactable: true } b) continue;
+            var centre = n.Canvas.CanvasToScreen(new Vector2(n.DrawRect.X + n.DrawRect.Width / 2, n.DrawRect.Y + n.DrawRect.Height / 2));
+            if (HitTest(centre)?.Object != n.Object) continue;
+            _clicks.Add(b);
+            return;
         }
     }
 
@@ -268,6 +308,7 @@ public sealed class UiSystem : SceneSystem
             var button = c.GetComponent<Button>();
             var s = c.LocalScale;
             if (button is { IsPressed: true, IsActiveAndEnabled: true }) s *= button.PressedScale;
+            else if (button is { IsHovered: true, IsActiveAndEnabled: true, Interactable: true }) s *= button.HoverScale;
             var o2 = visO + visS * (pivotPt - s * pivotPt);
             var s2 = visS * s;
             var min = o2 + s2 * new Vector2(rect.X, rect.Y);

@@ -212,10 +212,16 @@ public class Button : Component
     /// <summary>Multiplies the colours of the button and its children while it is not interactable.</summary>
     public Color DisabledTint = new(0.62f, 0.62f, 0.66f, 0.75f);
     public float PressedScale = 0.95f;
+    /// <summary>Size while the mouse is over it and nothing is pressed: the desktop's sign that it can be clicked.</summary>
+    public float HoverScale = 1.05f;
+    /// <summary>The panel's main button: Enter presses it while nothing is drawn over it.</summary>
+    public bool Main;
 
     public event Action<Button>? Clicked;
     /// <summary>A press that began on the button is held (and the finger is inside it).</summary>
     public bool IsPressed { get; internal set; }
+    /// <summary>The mouse is over it, with nothing that takes input drawn over it.</summary>
+    public bool IsHovered { get; internal set; }
 
     internal void Fire()
     {

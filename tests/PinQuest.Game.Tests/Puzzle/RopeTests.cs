@@ -246,6 +246,21 @@ public class RopeTests
     }
 
     [Fact]
+    public void The_pointer_over_a_rope_is_a_hand()
+    {
+        using var s = new RopeScene(new Vector2(0, 0.6f));
+        var r = s.Rope("Rope", s.Hook("Hook", new Vector2(0, 3)));
+        s.Frames(30);
+
+        s.Scene.Input.MovePointer(s.Screen(r.GameObject.GetChild(3).Position));
+        s.Frames(1);
+        Assert.True(s.Scene.Input.Hand);
+        s.Scene.Input.MovePointer(s.Screen(new Vector2(2, -3)));
+        s.Frames(1);
+        Assert.False(s.Scene.Input.Hand);
+    }
+
+    [Fact]
     public void A_click_shorter_than_a_frame_on_a_link_cuts_its_rope()
     {
         using var s = new RopeScene(new Vector2(0, 0.6f));
