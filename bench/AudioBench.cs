@@ -20,11 +20,18 @@ internal static class AudioBench
 
     public static int Run(string[] args)
     {
-        var content = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : BenchContent.Find();
+        string? content = null, pictures = null;
+        for (int a = 0; a < args.Length; a++)
+        {
+            if (args[a] == "--pictures" && a + 1 < args.Length) pictures = args[++a];
+            else if (!args[a].StartsWith("--", StringComparison.Ordinal)) content = args[a];
+            else { Console.Error.WriteLine($"audio: unknown option {args[a]} (try --pictures DIR)"); return 2; }
+        }
+        content ??= BenchContent.Find();
         if (content == null) { Console.Error.WriteLine("audio: no content folder found (pass it as the first argument)"); return 2; }
 
         Clips();
-        var played = Levels(content, out double mixPeak);
+        var played = Levels(content, pictures, out double mixPeak);
         if (played == null) return 2;
         double spread = Cues(played, out double musicUnder);
         double gap = LoopGap();
@@ -41,21 +48,44 @@ internal static class AudioBench
         Console.WriteLine("clips, made from their definitions (no cache):");
         Console.WriteLine("  clip            kind       seconds  target LUFS  loudness  true peak dBTP  ms to make");
         long bytes = 0;
+        double total = 0;
         foreach (var clip in GameSounds.All)
         {
             var sw = Stopwatch.StartNew();
             var samples = clip.Samples;
             double ms = sw.Elapsed.TotalMilliseconds;
+            total += ms;
             var buf = ToFloat(samples);
             bytes += samples.Length * sizeof(short);
             Console.WriteLine(F("  {0,-15} {1,-9} {2,8:0.00}  {3,11:0.0}  {4,8:0.0}  {5,13:0.0}  {6,10:0.0}", clip.Name, clip.Kind, clip.Length,
                 ClipLevel.TargetFor(clip.Kind), ClipLevel.Measure(buf, clip.Kind, clip.SampleRate), Loudness.TruePeakDb(buf), ms));
         }
-        Console.WriteLine(F("  {0:0.00} MB of samples in all (16-bit mono); the mixer reads them where they are", bytes / 1e6));
+        Console.WriteLine(F("  {0:0.00} MB of samples in all (16-bit mono), made one after another in {1:0} ms; the mixer reads them where they are", bytes / 1e6, total));
+
+        // what a start after the first pays instead: every clip read back from the data folder's cache
+        var dir = Path.Combine(Path.GetTempPath(), "pq-bench-sounds-" + Environment.ProcessId);
+        try
+        {
+            var cache = new ClipCache(dir);
+            foreach (var clip in GameSounds.All) cache.Save(clip, clip.Samples);
+            var best = double.MaxValue;
+            for (int run = 0; run < 5; run++)
+            {
+                var sw = Stopwatch.StartNew();
+                foreach (var clip in GameSounds.All)
+                    if (cache.TryLoad(clip) == null) { Console.Error.WriteLine($"audio: the cache did not give back {clip.Name}"); return; }
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine(F("  every clip read back from the sound cache, checked: {0:0.0} ms", best));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     /// <summary>Each level's solution played headless with its mix recorded; the plays of every level, and the loudest true peak.</summary>
-    private static List<AudioPlay>? Levels(string content, out double mixPeak)
+    private static List<AudioPlay>? Levels(string content, string? pictures, out double mixPeak)
     {
         mixPeak = Loudness.Silence;
         var probe = HeadlessHost.FromContent(content, components: GameComponents.Registry);
@@ -76,6 +106,7 @@ internal static class AudioBench
                 var mixer = ((MixerBackend)audio.Backend).Mixer;
                 audio.ClearRecord();
                 var recording = audio.StartRecording()!;
+                var clock = new List<(double time, int sample)>(); // game time against the mix, for the pictures
                 mixer.Limiter.TakeLowestGain();
                 var runner = new ScriptRunner(LevelProof.ToScript(proof.Solution, "solution"));
                 int after = -1, most = 0, frames = 0;
@@ -83,12 +114,15 @@ internal static class AudioBench
                 while (frames++ < 60 * 90 && after != 0)
                 {
                     if (!runner.Finished) runner.BeforeFrame(host);
+                    int before = recording.Count;
                     host.Frame();
+                    clock.Add((host.Time.Time, before)); // what this frame started is mixed from its first sample
                     most = Math.Max(most, mixer.VoiceCount);
                     if (after < 0 && (gm.gamewin || gm.gameover)) after = 4 * 60;
                     else if (after > 0) after--;
                 }
                 var plays = audio.Played.Where(p => !p.Loop).ToList();
+                if (pictures != null) Pictures(pictures, $"mode{m}-level{i + 1}", recording, plays, clock, mixer.Limiter.Latency);
                 all.AddRange(plays);
                 float peak = Loudness.TruePeakDb(recording.Samples, withinSilence: false);
                 mixPeak = Math.Max(mixPeak, peak);
@@ -197,6 +231,53 @@ internal static class AudioBench
             slip = Math.Max(slip, Math.Abs(best) * 1000.0 / clip.SampleRate);
         }
         return (slip, wrong);
+    }
+
+    /// <summary>
+    /// Waveform pictures of a level's mix (PPM, for looking at): the whole mix, and 40 ms around the first cue that
+    /// was cut, where a hard stop would show as a step. Red lines are the −1 dBTP ceiling.
+    /// </summary>
+    private static void Pictures(string dir, string name, MixRecording recording, List<AudioPlay> plays, List<(double time, int sample)> clock, int latency)
+    {
+        Directory.CreateDirectory(dir);
+        var mix = recording.Samples.ToArray();
+        Waveform(Path.Combine(dir, name + ".ppm"), mix, 0, mix.Length);
+        var cutPlay = plays.OrderByDescending(p => p.Clip == GameSounds.Win).FirstOrDefault(p => p.StoppedAt != null);
+        if (cutPlay is { StoppedAt: { } cut })
+        {
+            // the frame that cut it mixed from this sample on (a pause stops game time, not the mix)
+            int at = clock.FirstOrDefault(c => c.time >= cut - 1e-9, clock[^1]).sample + latency;
+            // the frame's worth of samples after the cut is where the fade lands: show the frame and a little round it
+            Waveform(Path.Combine(dir, $"{name}-cut-{cutPlay.Clip}.ppm"), mix, Math.Max(0, at - recording.SampleRate / 100), recording.SampleRate / 25);
+        }
+    }
+
+    private static void Waveform(string path, float[] buf, int from, int count)
+    {
+        const int w = 1200, h = 300;
+        var px = new byte[w * h * 3];
+        Array.Fill(px, (byte)255);
+        void Dot(int x, int y, byte r, byte g, byte b)
+        {
+            if (x < 0 || x >= w || y < 0 || y >= h) return;
+            int k = (y * w + x) * 3;
+            (px[k], px[k + 1], px[k + 2]) = (r, g, b);
+        }
+        int Y(float v) => (int)Math.Round((1 - Math.Clamp(v, -1f, 1f)) * (h - 1) / 2);
+        float ceiling = Loudness.FromDb(ClipLevel.CeilingDbtp);
+        for (int x = 0; x < w; x++)
+        {
+            int a = from + (int)((long)x * count / w), b = Math.Max(a + 1, from + (int)((long)(x + 1) * count / w));
+            float lo = 0, hi = 0;
+            for (int i = a; i < b && i < buf.Length; i++) { lo = MathF.Min(lo, buf[i]); hi = MathF.Max(hi, buf[i]); }
+            for (int y = Y(hi); y <= Y(lo); y++) Dot(x, y, 30, 70, 160);
+            Dot(x, Y(ceiling), 220, 40, 40);
+            Dot(x, Y(-ceiling), 220, 40, 40);
+            Dot(x, Y(0), 150, 150, 150);
+        }
+        using var f = File.Create(path);
+        f.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{w} {h}\n255\n"));
+        f.Write(px);
     }
 
     private static float[] ToFloat(short[] s)
