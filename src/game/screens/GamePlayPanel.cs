@@ -31,6 +31,12 @@ public class GamePlayPanel : Component
         LevelIndicater?.SetActive(Scene.Store.GetInt(Keys.CurrentSelectedMode) == 0);
     }
 
+    // coins paid on the win panel (or by an advert) show at once on the HUD under it
+    protected override void Update()
+    {
+        if (Coin != null) Coin.Text = ScreenText.Number(Scene.Store.GetInt(Keys.Coins));
+    }
+
     /// <summary>Refreshes coins, level number, hearts and the level indicator from the store.</summary>
     public void SetGameData()
     {

@@ -27,6 +27,8 @@ public class CoinsTests
         Assert.Equal(LevelCoins + GameWinPanel.DoubleCoinBonus, s.Int(Keys.Coins));
         Assert.False(button.Interactable);
         Assert.Equal(GameWinPanel.DoubleCoinsUsedText, label.Text);
+        // the HUD under the panel shows the same balance
+        Assert.Equal(s.Win.Coin!.Text, s.Hud.Coin!.Text);
 
         s.Win.NextButtonClick();
         s.F.Game.LevelCompleted();
