@@ -94,7 +94,11 @@ public sealed class AudioSystem : SceneSystem
     internal (int voice, AudioPlay play) Start(AudioSource source, AudioClip clip)
     {
         // a cue must sound now; on a device a loop waits for the background to make it (the first frame is not held up)
-        if (Backend.RendersSound && !clip.IsReady && !(source.Loop && Backend.IsDevice)) Make(clip);
+        if (Backend.RendersSound && !clip.IsReady)
+        {
+            if (!(source.Loop && Backend.IsDevice)) Make(clip);
+            else if (_making != null) MakeSoon(clip); // the start-up batch has gone by without it
+        }
         int voice = Backend.Start(clip, Math.Clamp(source.Volume, 0, 1) * EffectiveMaster, source.Loop);
         var play = new AudioPlay { Clip = clip.Name, SourcePath = source.GameObject.Path, Time = Scene.Time.Time, Loop = source.Loop,
             Volume = Math.Clamp(source.Volume, 0, 1) };
@@ -102,6 +106,12 @@ public sealed class AudioSystem : SceneSystem
         _played.Add(play);
         if (!_sounding.Contains(source)) _sounding.Add(source);
         return (voice, play);
+    }
+
+    private void MakeSoon(AudioClip clip)
+    {
+        var cache = Cache;
+        Task.Run(() => clip.Prepare(cache));
     }
 
     private void Make(AudioClip clip)

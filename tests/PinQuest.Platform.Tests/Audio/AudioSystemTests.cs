@@ -154,6 +154,14 @@ public class AudioSystemTests
             Assert.False(example.IsReady); // nothing plays it
             foreach (var clip in new[] { music, cue, later }) Assert.True(File.Exists(audio.Cache!.PathOf(clip)));
             Assert.False(File.Exists(audio.Cache!.PathOf(example)));
+
+            // a loop that comes along after the start-up batch is still made for it, in the background
+            var late = audio.Register(counted.Clip("late loop", 1f, SoundKind.Music));
+            var other = scene.CreateObject("Ambience").AddComponent<AudioSource>();
+            other.Loop = true;
+            other.Play("late loop");
+            Assert.Equal(("late loop", false), probe.Started[^1]);
+            Assert.True(SpinWait.SpinUntil(() => late.IsReady, TimeSpan.FromSeconds(20)));
         }
         finally
         {
