@@ -128,6 +128,7 @@ public class GameManager : Component
     [Callable]
     public void nextButtonClick()
     {
+        LeaveLevel();
         int mode = Store.GetInt(Keys.CurrentSelectedMode);
         int c = Store.GetInt(CurrentOpneLevelInMode);
         int n = Store.GetInt(NumberOfLevelOpenInMode);
@@ -200,9 +201,24 @@ public class GameManager : Component
         else Show(ui?.GameOverPanel, true);
     }
 
+    /// <summary>
+    /// The level is being left (replay, next, home): nothing it still had pending may open over the next screen. A loss
+    /// whose panel has not come yet stands (its heart is gone) and, with no heart left, the refill countdown that its
+    /// panel would have started starts now.
+    /// </summary>
+    private void LeaveLevel()
+    {
+        PendingResult = null;
+        CancelInvoke(nameof(LevelCompleted));
+        if (!IsInvoking(nameof(showgameover))) return;
+        CancelInvoke(nameof(showgameover));
+        if (Store.GetInt(Keys.PlayerHelth) <= 0) time_test._timeTest?.startTimer();
+    }
+
     [Callable]
     public void ReplayButtonClick()
     {
+        LeaveLevel();
         Scene.Destroy(CurrentOpenLevelMode);
         GameStart();
     }
@@ -213,7 +229,7 @@ public class GameManager : Component
     [Callable]
     public void HomePanelactive()
     {
-        PendingResult = null;
+        LeaveLevel();
         Scene.Destroy(CurrentOpenLevelMode);
         CurrentOpenLevelMode = null;
         var ui = UIManager._instance;
