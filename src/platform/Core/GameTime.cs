@@ -25,6 +25,10 @@ public sealed class GameTime
         set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
+    /// <summary>While set (a full-screen ad covers the game) scaled time stands still whatever the time scale, which
+    /// is kept as the game set it for when the hold lifts.</summary>
+    public bool Held { get; internal set; }
+
     private float _frameDelta;
     private double _accumulator;
 
@@ -36,7 +40,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = rawDelta;
         UnscaledTime += rawDelta;
-        _frameDelta = rawDelta * _timeScale;
+        _frameDelta = Held ? 0 : rawDelta * _timeScale;
         Time += _frameDelta;
         _accumulator += _frameDelta;
         int steps = 0;

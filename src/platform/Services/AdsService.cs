@@ -7,8 +7,9 @@ namespace PinQuest.Platform;
 /// <summary>
 /// The stand-in ad network (<see cref="Scene.Ads"/>). There is no network on the desktop: loads complete after a
 /// delay with a fill rate, ads are drawn by the game as overlays, and the earned-reward notification arrives on a
-/// worker thread as a real network's would. While a full-screen ad is up the game gets no input; its time scale is
-/// left alone, and every ad timer runs on real (unscaled) time. The close button works on a release inside it, or
+/// worker thread as a real network's would. While a full-screen ad is up the game gets no input and its game time
+/// stands still (the level cannot go on under the ad); its time scale is left alone, and every ad timer runs on real
+/// (unscaled) time. The close button works on a release inside it, or
 /// through <see cref="CloseAd"/>.
 /// </summary>
 public sealed class AdsService : SceneSystem
@@ -90,6 +91,7 @@ public sealed class AdsService : SceneSystem
         Showing = ad;
         _blockedBefore = Scene.Input.Blocked;
         Scene.Input.Blocked = true;
+        Scene.Time.Held = true;
         if (ad is RewardedAd r) r.Begin(RewardSeconds);
     }
 
@@ -100,6 +102,7 @@ public sealed class AdsService : SceneSystem
         if (ad == null) return;
         Showing = null;
         Scene.Input.Blocked = _blockedBefore;
+        Scene.Time.Held = false;
         ad.Closed();
     }
 
