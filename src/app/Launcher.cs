@@ -21,7 +21,7 @@ internal static class Launcher
             var command = CommandLine.Parse(args);
             return command.Kind switch
             {
-                CommandKind.Help => Help(stdout),
+                CommandKind.Help => Help(command, stdout),
                 CommandKind.CheckContent => CheckContent(command.Options, stdout, stderr, components),
                 CommandKind.CheckLevels => CheckLevels(command.Options, stdout, components),
                 CommandKind.Prefs => PrefsCommand.Run(command.PrefsArgs, DataDir(command.Options), stdout, stderr),
@@ -51,9 +51,9 @@ internal static class Launcher
         }
     }
 
-    private static int Help(TextWriter stdout)
+    private static int Help(ParsedCommand command, TextWriter stdout)
     {
-        stdout.WriteLine(CommandLine.Usage);
+        command.WriteHelp(stdout);
         return Ok;
     }
 

@@ -37,6 +37,29 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "prefs", "set", "Name", "@list.txt", "--text" }, new[] { "set", "Name", "@list.txt", "--text" })]
+    [InlineData(new[] { "prefs", "set", "Coins", "-7" }, new[] { "set", "Coins", "-7" })]
+    [InlineData(new[] { "prefs", "get", "-h-" }, new[] { "get", "-h-" })]
+    public void Words_that_look_like_switches_or_argument_files_reach_prefs_as_typed(string[] args, string[] passed) =>
+        Assert.Equal(passed, CommandLine.Parse(args).PrefsArgs);
+
+    [Theory]
+    [InlineData("--help", new[] { "--data-dir <DIR>", "--window <WxH>", "--headless", "--script <FILE>", "--fixed-dt", "--scene <FILE>", "--dev", "check-content", "check-levels", "prefs" })]
+    [InlineData("check-content --help", new[] { "--content <DIR>", "--scene <FILE>" })]
+    [InlineData("check-levels -h", new[] { "--content <DIR>" })]
+    [InlineData("prefs --help", new[] { "list", "get <KEY>", "set <KEY> <VALUE>", "reset", "--data-dir <DIR>" })]
+    [InlineData("prefs set --help", new[] { "--text", "--data-dir <DIR>" })]
+    public void Each_command_prints_its_own_help(string args, string[] shown)
+    {
+        var c = CommandLine.Parse(args.Split(' '));
+        Assert.Equal(CommandKind.Help, c.Kind);
+        var help = new StringWriter();
+        c.WriteHelp(help);
+        foreach (var s in shown) Assert.Contains(s, help.ToString());
+        Assert.DoesNotContain("--version", help.ToString());
+    }
+
+    [Theory]
     [InlineData(new[] { "check-content" }, CommandKind.CheckContent, null)]
     [InlineData(new[] { "check-content", "--content", "C" }, CommandKind.CheckContent, "C")]
     [InlineData(new[] { "check-levels", "--content", "C" }, CommandKind.CheckLevels, "C")]

@@ -22,6 +22,10 @@ public class ExecutableTests
     [InlineData("check-content --headless", "unknown option '--headless' for check-content")]
     [InlineData("check-levels extra", "unexpected argument 'extra' for check-levels")]
     [InlineData("prefs get Coins --data-dir", "--data-dir needs a value")]
+    [InlineData("prefs frobnicate", "prefs: unknown subcommand 'frobnicate'")]
+    [InlineData("prefs set Coins", "prefs set: missing VALUE")]
+    [InlineData("--window 540x960 --window 600x800", "'--window' expects a single argument")]
+    [InlineData("check-content --content", "--content needs a value")]
     [InlineData("--headless --data-dir {dir}/bad.txt", "cannot use the data folder {dir}/bad.txt")]
     public void Bad_input_is_one_line_on_stderr_and_exit_2(string args, string line)
     {
