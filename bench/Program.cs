@@ -7,6 +7,8 @@ switch (args.Length > 0 ? args[0] : "")
         return PhysicsBench.Run(args.AsSpan(1).ToArray());
     case "particles":
         return ParticleBench.Run(args.AsSpan(1).ToArray());
+    case "fluid":
+        return FluidBench.Run(args.AsSpan(1).ToArray());
     case "levels":
         return LevelBench.Run(args.AsSpan(1).ToArray());
     case "start":
@@ -20,6 +22,6 @@ switch (args.Length > 0 ? args[0] : "")
     case "levelstart":
         return LevelStartBench.Run(args.AsSpan(1).ToArray());
     default:
-        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR] | start [--quick] | audio [CONTENT-DIR] | heap [--minutes N] [CONTENT-DIR] | check-levels [CONTENT-DIR] | levelstart [--quick]");
+        Console.Error.WriteLine("usage: PinQuest.Bench physics [--quick | --compare] | particles [--quick] | levels [CONTENT-DIR] | start [--quick] | audio [CONTENT-DIR] | heap [--minutes N] [CONTENT-DIR] | check-levels [CONTENT-DIR] | levelstart [--quick] | fluid [--quick]");
         return 2;
 }

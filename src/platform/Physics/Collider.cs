@@ -55,11 +55,13 @@ public abstract class Collider : Component
     /// <summary>The body this collider belongs to (null while static or not simulated).</summary>
     public Rigidbody? AttachedRigidbody
     {
-        get { World?.EnsureStructure(); return Host?.Rigidbody; }
+        get { World?.EnsureStructure(); return Host?.Rigidbody ?? Fluid?.Rigidbody; }
     }
 
     // ---- engine side ----
     internal PhysBody? Host;
+    /// <summary>The liquid body this circle is the collider of (then it has no engine host).</summary>
+    internal FluidBody? Fluid;
     internal List<Fixture> Fixtures = new();
     internal int Id;
     internal bool Queued;
@@ -97,6 +99,7 @@ public abstract class Collider : Component
     protected internal override void OnCloned(Component original)
     {
         Host = null;
+        Fluid = null;
         Fixtures = new List<Fixture>();
         Pairs = new List<ContactPair>();
         Id = 0;

@@ -27,6 +27,9 @@ internal sealed class PhysBody
     public AVec FrozenPosition;
     public AVec LastPosition;
     public float LastRotation;
+    /// <summary>The pose before the engine's last step (for the liquid), valid in step <see cref="PrevStep"/>.</summary>
+    public Pose2 PrevPose;
+    public int PrevStep = -1;
 
     public bool IsImplicit => Rigidbody == null;
 

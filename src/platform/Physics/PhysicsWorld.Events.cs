@@ -210,6 +210,7 @@ public sealed partial class PhysicsWorld
                     f.Shape.ComputeAABB(out var box, ref xf, k);
                     World.QueryAABB(_manualCallback, ref box);
                 }
+                LiquidInTrigger(c, f);
             }
         }
         _manualFixture = null;
@@ -234,7 +235,16 @@ public sealed partial class PhysicsWorld
         long key = KeyOf(c, oc);
         if (_pairs.TryGetValue(key, out var existing) && existing.ManualSeen == _step) return true;
         if (!Overlaps(f, g)) return true;
-        var p = existing;
+        SeeTriggerOverlap(c, oc);
+        return true;
+    }
+
+    /// <summary>A trigger and a collider overlap in this step: the pair enters, or goes on overlapping.</summary>
+    private void SeeTriggerOverlap(Collider c, Collider oc)
+    {
+        long key = KeyOf(c, oc);
+        _pairs.TryGetValue(key, out var p);
+        if (p != null && p.ManualSeen == _step) return;
         if (p != null && !p.Trigger) { EndPair(p, false); p = null; }
         if (p == null)
         {
@@ -244,7 +254,6 @@ public sealed partial class PhysicsWorld
         if (!p.Manual) { p.Manual = true; _manualPairs++; }
         if (p.Limbo >= 0) { p.Limbo = -1; _limboPairs--; }
         p.ManualSeen = _step;
-        return true;
     }
 
     private bool Overlaps(Fixture f, Fixture g)

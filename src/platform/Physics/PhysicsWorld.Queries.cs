@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
         _rayBest = null;
         _rayBestFraction = float.MaxValue;
         World.RayCast(_rayCallback, _rayOrigin, (origin + dir * len).ToAether());
+        RaycastLiquid(origin, dir, len);
         var best = _rayBest;
         _rayBest = null;
         if (best == null) return null;
@@ -114,6 +115,7 @@ public sealed partial class PhysicsWorld
         _pointBest = null;
         var box = new AABB(_pointAt - new AVec(0.001f), _pointAt + new AVec(0.001f));
         World.QueryAABB(_pointCallback, ref box);
+        PointTestLiquid(worldPoint);
         var best = _pointBest;
         _pointBest = null;
         return best;
@@ -219,6 +221,7 @@ public sealed partial class PhysicsWorld
         var c = center.ToAether();
         var box = new AABB(c - new AVec(radius), c + new AVec(radius));
         World.QueryAABB(_overlapCallback, ref box);
+        OverlapLiquid(center, radius, results);
         _overlapResults = null;
         results.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         return results.Count;

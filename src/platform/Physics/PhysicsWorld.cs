@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     }
 
     /// <summary>Number of simulated bodies (implicit static ones included).</summary>
-    public int BodyCount => _bodies.Count - (_bodiesRemoved ? _bodies.Count(static b => b.Removed) : 0);
+    public int BodyCount => _bodies.Count - (_bodiesRemoved ? _bodies.Count(static b => b.Removed) : 0) + _fluid.Count;
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _step;
 
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             for (int i = 0; i < _dirtyRigidbodies.Count; i++)
             {
                 var rb = _dirtyRigidbodies[i];
-                if (rb.IsLive && rb.Phys == null && rb.PendingBody == null)
+                if (rb.IsLive && rb.Phys == null && rb.PendingBody == null && rb.Fluid == null && !JoinsLiquid(rb, out _))
                 {
                     var o = rb.GameObject;
                     rb.PendingBody = World.CreateBody(o.Position.ToAether(), o.Rotation * AetherConvert.Deg2Rad, Rigidbody.ToAether(rb.BodyType));
@@ -170,7 +170,9 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void SyncRigidbody(Rigidbody rb)
     {
         bool live = rb.IsLive;
-        if (live && rb.Phys == null)
+        if (live && rb.Phys == null && rb.Fluid == null && JoinsLiquid(rb, out var circle)) JoinLiquid(rb, circle!);
+        else if (!live && rb.Fluid != null) LeaveLiquid(rb);
+        else if (live && rb.Phys == null && rb.Fluid == null)
         {
             var o = rb.GameObject;
             var body = rb.PendingBody ?? World.CreateBody(o.Position.ToAether(), o.Rotation * AetherConvert.Deg2Rad, Rigidbody.ToAether(rb.BodyType));
@@ -232,6 +234,12 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void SyncCollider(Collider c)
     {
+        if (c.Fluid != null)
+        {
+            // the liquid reads its circle every step
+            c.NeedsRebuild = c.TriggerChanged = false;
+            return;
+        }
         if (!c.IsLive)
         {
             if (c.Host != null) Detach(c);
@@ -540,10 +548,13 @@ public sealed partial class PhysicsWorld : SceneSystem
         _stayColliders.Clear();
         PushPoses(dt);
         EnsureStructure();
+        PushLiquid();
+        RecordPoses();
         _stepping = true;
         try { World.Step(dt); }
         finally { _stepping = false; }
         PullPoses();
+        StepLiquid(dt);
         if (_manualTriggers.Count > 0 || _manualPairs > 0) ManualTriggers();
         if (_limboPairs > 0) FinishLimbo();
         try { Dispatch(); }

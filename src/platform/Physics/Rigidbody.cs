@@ -15,6 +15,10 @@ public enum BodyType { Dynamic, Kinematic, Static }
 public sealed class Rigidbody : Component
 {
     internal PhysBody? Phys;
+    /// <summary>Set while the liquid solver moves this body instead of the engine.</summary>
+    internal FluidBody? Fluid;
+    /// <summary>Once out of the liquid (its shape no longer fits), it stays an engine body.</summary>
+    internal bool LeftLiquid;
     internal nkast.Aether.Physics2D.Dynamics.Body? PendingBody;
     internal bool Queued;
 
@@ -60,10 +64,11 @@ public sealed class Rigidbody : Component
     [Field]
     public Vector2 Velocity
     {
-        get => Phys == null ? _velocity : Phys.SweepRestore ? Phys.RestoreVelocity.ToNumerics() : Phys.Body.LinearVelocity.ToNumerics();
+        get => Fluid != null ? Fluid.Velocity : Phys == null ? _velocity : Phys.SweepRestore ? Phys.RestoreVelocity.ToNumerics() : Phys.Body.LinearVelocity.ToNumerics();
         set
         {
             _velocity = value;
+            if (Fluid != null) { Fluid.Velocity = value; return; }
             if (Phys == null) return;
             if (Phys.SweepRestore) Phys.RestoreVelocity = value.ToAether();
             Phys.Body.LinearVelocity = value.ToAether();
@@ -75,7 +80,7 @@ public sealed class Rigidbody : Component
     [Field]
     public float AngularVelocity
     {
-        get => Phys == null ? _angularVelocity : (Phys.SweepRestore ? Phys.RestoreAngular : Phys.Body.AngularVelocity) * AetherConvert.Rad2Deg;
+        get => Fluid != null ? 0 : Phys == null ? _angularVelocity : (Phys.SweepRestore ? Phys.RestoreAngular : Phys.Body.AngularVelocity) * AetherConvert.Rad2Deg;
         set
         {
             _angularVelocity = value;
@@ -87,15 +92,16 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Holds the x position where it is when set (or where code last put the object); y and rotation stay free.</summary>
-    [Field] public bool FreezePositionX { get => _freezeX; set { if (_freezeX == value) return; _freezeX = value; Phys?.CaptureFrozen(); } }
-    [Field] public bool FreezePositionY { get => _freezeY; set { if (_freezeY == value) return; _freezeY = value; Phys?.CaptureFrozen(); } }
+    [Field] public bool FreezePositionX { get => _freezeX; set { if (_freezeX == value) return; _freezeX = value; Phys?.CaptureFrozen(); Fluid?.CaptureFrozen(); } }
+    [Field] public bool FreezePositionY { get => _freezeY; set { if (_freezeY == value) return; _freezeY = value; Phys?.CaptureFrozen(); Fluid?.CaptureFrozen(); } }
     [Field] public bool FreezeRotation { get => _freezeRotation; set { _freezeRotation = value; if (Phys != null) Phys.Body.FixedRotation = value; } }
 
     /// <summary>Continuous collision against other moving bodies (fast small objects).</summary>
     [Field] public bool IsBullet { get => _isBullet; set { _isBullet = value; if (Phys != null) Phys.Body.IsBullet = value; } }
 
+    /// <summary>Liquid never sleeps.</summary>
     public bool IsSleeping => Phys != null && !Phys.Body.Awake;
-    public bool IsSimulated => Phys != null;
+    public bool IsSimulated => Phys != null || Fluid != null;
 
     public void WakeUp() { if (Phys != null) Phys.Body.Awake = true; }
     public void Sleep() { if (Phys != null) Phys.Body.Awake = false; }
@@ -103,12 +109,14 @@ public sealed class Rigidbody : Component
     /// <summary>A force in newtons applied over the next physics step. Forces on kinematic and static bodies are ignored.</summary>
     public void AddForce(Vector2 force)
     {
-        if (Phys == null) PendingForce += force;
+        if (Fluid != null) { if (_bodyType == BodyType.Dynamic) Fluid.AddForce(force); }
+        else if (Phys == null) PendingForce += force;
         else if (_bodyType == BodyType.Dynamic) Phys.Body.ApplyForce(force.ToAether());
     }
 
     public void AddTorque(float torque)
     {
+        if (Fluid != null) return;
         if (Phys == null) PendingTorque += torque;
         else if (_bodyType == BodyType.Dynamic) Phys.Body.ApplyTorque(torque);
     }
@@ -117,7 +125,8 @@ public sealed class Rigidbody : Component
     public void AddImpulse(Vector2 impulse)
     {
         World?.EnsureStructure();
-        if (Phys == null) PendingImpulse += impulse;
+        if (Fluid != null) { if (_bodyType == BodyType.Dynamic) Fluid.AddImpulse(impulse); }
+        else if (Phys == null) PendingImpulse += impulse;
         else if (_bodyType == BodyType.Dynamic) Phys.Body.ApplyLinearImpulse(impulse.ToAether());
     }
 
@@ -132,6 +141,8 @@ public sealed class Rigidbody : Component
     {
         var o = (Rigidbody)original;
         Phys = null;
+        Fluid = null;
+        LeftLiquid = false;
         PendingBody = null;
         Queued = false;
         _velocity = o.Velocity;
@@ -153,6 +164,9 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = _angularVelocity * AetherConvert.Deg2Rad;
         }
     }
+
+    /// <summary>The velocity kept while the body is not in the world.</summary>
+    internal Vector2 StoredVelocity => _velocity;
 
     internal void KeepMotion(Vector2 velocity, float angular) { _velocity = velocity; _angularVelocity = angular; }
 
