@@ -25,9 +25,8 @@ internal static class FluidBench
     {
         bool quick = args.Contains("--quick");
         bool probe = args.Contains("--probe");
-        var content = FindContent();
+        var content = Paths.Content();
         if (content == null) { Console.Error.WriteLine("fluid: no content folder found (run from the repository)"); return 2; }
-        ComponentRegistry.RegisterAssembly(typeof(GameManager).Assembly);
         var inv = CultureInfo.InvariantCulture;
         int pourSteps = 90, settleSteps = quick ? 240 : 420, restSteps = quick ? 60 : 180;
         var sizes = quick ? new[] { 2000, 10000 } : new[] { 1000, 2000, 5000, 10000, 20000 };
@@ -137,7 +136,7 @@ internal static class FluidBench
         var file = Path.Combine(Path.GetTempPath(), $"pinquest-fluid-bench-{Environment.ProcessId}.json");
         File.WriteAllText(file, "{ \"roots\": [ { \"name\": \"Tank\", \"children\": [\n" + tank + "\n] } ] }");
         Scene scene;
-        try { scene = ContentLoader.CreateScene(content, file, new MemoryPreferenceStore(), new Log()); }
+        try { scene = ContentLoader.CreateScene(content, file, new MemoryPreferenceStore(), new Log(), GameComponents.Registry); }
         finally { File.Delete(file); }
         var particle = scene.LoadTemplate(SceneNames.ParticleTemplate) ?? throw new InvalidOperationException("no particle template");
         var drop = scene.LoadTemplate("water.drop") ?? throw new InvalidOperationException("no water.drop template");
@@ -163,11 +162,4 @@ internal static class FluidBench
 
     private static string Slab(string name, float x, float y, float w, float h) => string.Format(CultureInfo.InvariantCulture,
         "{{ \"name\": \"{0}\", \"at\": [{1}, {2}], \"components\": {{ \"BoxCollider\": {{ \"Size\": [{3}, {4}] }} }} }}", name, x, y, w, h);
-
-    private static string? FindContent()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", "project.json"))) return Path.Combine(dir.FullName, "content");
-        return null;
-    }
 }

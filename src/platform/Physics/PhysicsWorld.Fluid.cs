@@ -563,13 +563,13 @@ public sealed partial class PhysicsWorld
             if (((1 << (s.Layer[i] & 31)) & _pointMask) == 0) continue;
             if (Vector2.DistanceSquared(at, s.X[i]) > s.Radius[i] * s.Radius[i]) continue;
             var c = _fluidBodies[i].Collider;
-            if (!c.IsLive) continue;
-            SortingOf(c.GameObject, out int layer, out int order);
-            if (_pointBest == null || layer > _pointLayer || (layer == _pointLayer && (order > _pointOrder || (order == _pointOrder && c.Id > _pointBest.Id))))
+            if (!c.IsLive || (c.TapOnly && !_pointTaps)) continue;
+            var rank = DrawRank.Of(c.GameObject);
+            int cmp = _pointBest == null ? 1 : rank.CompareTo(_pointRank);
+            if (cmp > 0 || (cmp == 0 && c.Id > _pointBest!.Id))
             {
                 _pointBest = c;
-                _pointLayer = layer;
-                _pointOrder = order;
+                _pointRank = rank;
             }
         }
     }

@@ -21,7 +21,7 @@ internal sealed class FluidSolver
     private const float Reach = 2f;
     /// <summary>Rest distance of two flowing particles as a multiple of their two radii: a little under touching, so
     /// neighbours at rest are in contact.</summary>
-    private const float RestSpacing = 0.9f;
+    private const float RestSpacing = 0.95f;
     private const float MaxSpeed = 60f;
     private const int ParallelThreshold = 1500;
     private const int MinChunk = 384;
@@ -37,7 +37,7 @@ internal sealed class FluidSolver
     /// <summary>Share of last step's pressure a particle starts with.</summary>
     public float Carry = 0f;
     /// <summary>Share of the two radii under which flowing particles push apart as hard as grains.</summary>
-    public float Core = 0.6f;
+    public float Core = 0.9f;
     /// <summary>Over-relaxation of the density step (Jacobi steps undershoot where neighbours move too).</summary>
     public float Relaxation = 1f;
     public bool Threads = true;
