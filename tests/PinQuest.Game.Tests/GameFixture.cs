@@ -3,7 +3,10 @@ using PinQuest.Platform;
 
 namespace PinQuest.Game.Tests;
 
-/// <summary>A scene with the managers, one panel object per screen and five mode templates of hidden levels.</summary>
+/// <summary>
+/// A scene with the managers, one panel object per screen and five mode templates of hidden levels. Dispose it
+/// (<c>using var f = new FlowFixture()</c>): its managers stay on the test's thread until its scene is torn down.
+/// </summary>
 public sealed class FlowFixture : IDisposable
 {
     public const float Dt = 1f / 60f;

@@ -9,7 +9,7 @@ namespace PinQuest.Game.Tests.Ads;
 /// <summary>The ad slots showing the game's own adverts: what they say, when they change, what a tap does, how the cards read.</summary>
 public class HouseAdsTests
 {
-    private sealed class Setup
+    private sealed class Setup : IDisposable
     {
         public ScreensFixture S { get; }
         public HouseAds House { get; }
@@ -18,7 +18,6 @@ public class HouseAdsTests
 
         public Setup(Action<MemoryPreferenceStore>? before = null)
         {
-            AdsMob._Admob = null;
             S = new ScreensFixture(before: before);
             var v = S.Scene.Settings.Values;
             v[AdSettings.LoadDelay] = "0";
@@ -47,6 +46,8 @@ public class HouseAdsTests
         /// <summary>The words in the last frame's draw list.</summary>
         public IEnumerable<string> Texts() =>
             S.Scene.GetSystem<RenderSystem>()!.List.Items.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!).Distinct();
+
+        public void Dispose() => S.Dispose();
     }
 
     private static string Say(HouseAd a) => a.Title + "|" + a.Line;
@@ -69,7 +70,7 @@ public class HouseAdsTests
     [MemberData(nameof(Progress))]
     public void The_adverts_are_about_what_the_player_has_not_opened_and_has_met(string stored, string[] adverts)
     {
-        var f = new Setup(st =>
+        using var f = new Setup(st =>
         {
             foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
                 st.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -80,7 +81,7 @@ public class HouseAdsTests
     [Fact]
     public void The_banner_changes_every_half_minute_but_never_in_a_levels_first_seconds()
     {
-        var f = new Setup();
+        using var f = new Setup();
         var changes = new List<float>();
         var last = f.House.Current;
         float t = 0;
@@ -106,7 +107,7 @@ public class HouseAdsTests
     [Fact]
     public void A_tap_on_the_banner_moves_it_on_and_reaches_nothing_under_it_nor_leaves_the_level()
     {
-        var f = new Setup();
+        using var f = new Setup();
         f.S.F.Start(0, 2);
         // a HUD button reaching down under the banner
         var under = f.S.Obj("Skip", f.S.Ui.GamePlayPanel!);
@@ -136,7 +137,7 @@ public class HouseAdsTests
     [Fact]
     public void The_banner_draws_the_advert_in_the_games_words_and_says_it_is_the_ad_slot()
     {
-        var f = new Setup();
+        using var f = new Setup();
         f.S.Frame();
         var texts = f.Texts().ToList();
         Assert.Contains(f.House.Current.Title, texts);
@@ -151,7 +152,7 @@ public class HouseAdsTests
     [InlineData(AdsMob.RewardSkipLevel, "SKIP THIS LEVEL", "CLOSE: NO SKIP")]
     public void A_rewarded_card_names_the_reward_counts_down_and_its_close_button_says_what_closing_loses(string reward, string what, string closeEarly)
     {
-        var f = new Setup();
+        using var f = new Setup();
         f.S.F.Start(0, 1);
         f.S.Frame();
         f.Ads.ShowRewarded(reward);
@@ -175,7 +176,7 @@ public class HouseAdsTests
     [Fact]
     public void A_full_screen_advert_shows_the_house_advert_and_a_plain_close()
     {
-        var f = new Setup();
+        using var f = new Setup();
         f.S.Frame();
         f.Ads.ShowInterstial();
         f.S.Frame();

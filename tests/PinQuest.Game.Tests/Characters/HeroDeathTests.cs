@@ -14,7 +14,7 @@ public class HeroDeathTests
     [InlineData(0.0f, false)]
     public void A_hero_killed_in_the_air_falls_to_the_floor_through_what_is_not_solid(float height, bool triggerBetween)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, height));
         if (triggerBetween) f.Static("Gas", new Vector2(0, 0.8f), new Vector2(2, 0.6f), "Untagged", trigger: true);
         f.Frame();
@@ -35,7 +35,7 @@ public class HeroDeathTests
     [Fact]
     public void A_dead_hero_lying_on_a_pin_falls_on_when_the_pin_goes()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var hero = f.Hero(new Vector2(0, 2.5f));
         var pin = f.Static("Pin", new Vector2(0, 1.4f), new Vector2(2, 0.2f), Tags.Key);
         f.Frame();
@@ -50,7 +50,7 @@ public class HeroDeathTests
     [Fact]
     public void A_hero_over_nothing_falls_out_of_view_and_stops()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         var cam = f.Scene.CreateObject("Main Camera").AddComponent<Camera>();
         f.Scene.Destroy(f.Level.FindChild("Floor")!);
         var hero = f.Hero(new Vector2(0, 0));

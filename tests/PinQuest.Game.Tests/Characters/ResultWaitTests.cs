@@ -24,7 +24,7 @@ public class ResultWaitTests
     [InlineData("none", 30, 30)]
     public void The_win_panel_opens_once_the_last_enemy_has_died_out_and_the_win_stands_from_the_start(string kill, int won, int panel)
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Flow.Game.CurrentOpenLevelMode = f.Level;
         var guard = f.Enemy("Guard", new Vector2(kill == "sword" ? 0.5f : 4, 0));
         var hero = f.Hero(new Vector2(0, 0), h => h.isWappenCollect = kill == "sword");
@@ -45,7 +45,7 @@ public class ResultWaitTests
     [Fact]
     public void A_level_left_while_its_result_waits_never_shows_it()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Flow.Game.CurrentOpenLevelMode = f.Level;
         var guard = f.Enemy("Guard", new Vector2(4, 0));
         f.Hero(new Vector2(0, 0));
@@ -64,7 +64,7 @@ public class ResultWaitTests
     [Fact]
     public void An_endless_finish_holds_the_panel_back_no_longer_than_the_most_it_may()
     {
-        var f = new CharacterFixture();
+        using var f = new CharacterFixture();
         f.Flow.Game.CurrentOpenLevelMode = f.Level;
         var guard = f.Enemy("Guard", new Vector2(4, 0));
         f.Hero(new Vector2(0, 0));

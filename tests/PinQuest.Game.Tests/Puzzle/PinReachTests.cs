@@ -24,7 +24,7 @@ public class PinReachTests
     [MemberData(nameof(Cases))]
     public void Every_drawn_point_of_a_pin_pulls_it_unless_something_drawn_over_it_takes_the_tap(string how, string[] missedParts)
     {
-        var scene = ShippedContent.Load(new MemoryPreferenceStore(), Pin, Wall.Replace("ORDER", how.Contains("over") ? "30" : "5"));
+        using var scene = ShippedContent.Load(new MemoryPreferenceStore(), Pin, Wall.Replace("ORDER", how.Contains("over") ? "30" : "5"));
         scene.Sprites.LoadFolder(ShippedContent.Folder);
         var pin = scene.Level("Pin");
         string? cut = how.Contains("handle") ? "Handle" : how.Contains("tip") ? "Tip" : null;
@@ -42,7 +42,7 @@ public class PinReachTests
     [Fact]
     public void A_tap_on_the_ring_over_a_wall_pulls_the_pin()
     {
-        var scene = ShippedContent.Load(new MemoryPreferenceStore(), Pin, Wall.Replace("ORDER", "5"));
+        using var scene = ShippedContent.Load(new MemoryPreferenceStore(), Pin, Wall.Replace("ORDER", "5"));
         var pin = scene.Level("Pin");
         var ring = pin.FindChild("Handle")!.TransformPoint(new Vector2(-0.32f, 0.2f));
 

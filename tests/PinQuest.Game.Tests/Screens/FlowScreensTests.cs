@@ -12,7 +12,7 @@ public class FlowScreensTests
     [InlineData(false, "HOME", "Home")]
     public void The_play_more_button_says_where_it_goes_and_goes_there(bool fromGrid, string text, string icon)
     {
-        var s = new ScreensFixture(before: st => { st.SetInt("islevelModeOpen1", 1); st.SetInt("NumberOfLevelOpenInMode1", 1); });
+        using var s = new ScreensFixture(before: st => { st.SetInt("islevelModeOpen1", 1); st.SetInt("NumberOfLevelOpenInMode1", 1); });
         s.Home.OpenLevelMode(1);
         s.Frame();
         if (fromGrid) s.Button(1, 5).GetComponent<IsLevelOpen>()!.LevelSelectToPlay();
@@ -38,7 +38,7 @@ public class FlowScreensTests
     [InlineData("AllLevelComplete")]
     public void A_result_fades_in_over_the_level_instead_of_cutting_to_it(string panel)
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         s.F.Start(0, panel == "AllLevelComplete" ? 19 : 3);
         if (panel == "GameOverPanel") { s.F.Game.GameOver(); s.Seconds(1.95f); }
         else s.F.Game.LevelCompleted();
@@ -56,7 +56,7 @@ public class FlowScreensTests
     [Fact]
     public void Going_from_home_to_a_level_and_back_fades_through_a_dark_cover()
     {
-        var s = new ScreensFixture();
+        using var s = new ScreensFixture();
         Assert.Equal(0f, s.Fade.Alpha);
         s.Home.OpenLevelMode(0);
         s.Frame();

@@ -12,7 +12,7 @@ public class SettingsEffectTests
     [InlineData(1, SettingPanel.LowQualityLevel)]
     public void The_stored_graphics_choice_holds_from_the_start_without_opening_settings(int low, int level)
     {
-        var s = new ScreensFixture(before: st => st.SetInt(Keys.LowGraphic, low));
+        using var s = new ScreensFixture(before: st => st.SetInt(Keys.LowGraphic, low));
         s.Seconds(0.5f);
         Assert.Equal(level, s.Scene.Quality.Level);
         Assert.False(ScreensFixture.Shown(s.Ui.SettingPanel));
@@ -48,7 +48,7 @@ public class SettingsEffectTests
     [InlineData("loss", 1, false)]
     public void Vibration_shakes_the_view_briefly_on_explosions_hits_and_losses(string what, int vibration, bool shakes)
     {
-        var s = new ScreensFixture(before: st => st.SetInt(Keys.Vibration, vibration));
+        using var s = new ScreensFixture(before: st => st.SetInt(Keys.Vibration, vibration));
         var cam = s.Camera.GameObject;
         cam.Position = new Vector2(0.3f, 0);
         cam.AddComponent<ScreenShake>();
