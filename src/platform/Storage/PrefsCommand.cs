@@ -68,7 +68,7 @@ public static class PrefsCommand
                 if (rest.Length != 0) return Fail(stderr, $"prefs reset: unexpected argument '{rest[0]}'");
                 return Changing(dataDir, stderr, utcNow, held, store =>
                 {
-                    if (store.Keys.Count == 0 || !store.IsPersistent)
+                    if (store.Keys.Count == 0)
                     {
                         stdout.WriteLine("The store is already empty.");
                         return Ok;
@@ -128,21 +128,28 @@ public static class PrefsCommand
     private static int Changing(string dataDir, TextWriter stderr, Func<DateTime> utcNow, InstanceLock? held, Func<SqlitePreferenceStore, int> action)
     {
         string dir = Path.GetFullPath(dataDir);
-        if (held is { IsHeld: true } && held.DataDir == dir) return WithStore(dir, stderr, utcNow, action);
+        if (held is { IsHeld: true } && held.DataDir == dir) return WithStore(dir, stderr, utcNow, action, changing: true);
         using var ours = InstanceLock.TryAcquire(dir);
         if (ours is null)
         {
             stderr.WriteLine($"PinQuest is already running (data folder {dir}).");
             return AlreadyRunning;
         }
-        return WithStore(dir, stderr, utcNow, action);
+        return WithStore(dir, stderr, utcNow, action, changing: true);
     }
 
-    private static int WithStore(string dataDir, TextWriter stderr, Func<DateTime> utcNow, Func<SqlitePreferenceStore, int> action)
+    private static int WithStore(string dataDir, TextWriter stderr, Func<DateTime> utcNow, Func<SqlitePreferenceStore, int> action,
+        bool changing = false)
     {
         var (store, notice) = SqlitePreferenceStore.Open(dataDir, utcNow);
         using (store)
         {
+            // a store that cannot be written changes nothing: one line says so and why
+            if (changing && !store.IsPersistent)
+            {
+                stderr.WriteLine(Printable.Escape($"prefs: nothing was changed. {notice}"));
+                return 1;
+            }
             if (notice is not null) stderr.WriteLine(Printable.Escape(notice));
             return action(store);
         }

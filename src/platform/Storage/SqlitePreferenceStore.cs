@@ -206,7 +206,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var values = ReadOnlyCopy(path);
         if (values is not null)
             return new StoreOpenResult(InMemory(path, values),
-                $"The progress file {path} cannot be written ({cause}); the game plays without saving this run.");
+                $"The progress file {path} cannot be written ({cause}); it is read as it is and this run goes on without saving.");
         string what = File.Exists(path) ? "cannot be used" : "cannot be made";
         return new StoreOpenResult(InMemory(path, null),
             $"The progress file {path} {what} ({cause}); it was left as it is and progress will not be saved this run.");

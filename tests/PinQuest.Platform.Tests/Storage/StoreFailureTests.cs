@@ -311,3 +311,33 @@ public class LockFileTests
         }
     }
 }
+
+public class PrefsOnAnUnwritableStoreTests
+{
+    [Theory]
+    [InlineData("set Coins 9")]
+    [InlineData("reset")]
+    public void A_change_to_a_store_that_refuses_writes_is_one_line_exit_1_and_changes_nothing(string command)
+    {
+        using var dir = new TempDir();
+        using (var s = dir.Open()) s.SetInt("Coins", 3);
+        using (var c = new SqliteConnection($"Data Source={dir.StoreFile};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER frozen BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'frozen'); END";
+            cmd.ExecuteNonQuery();
+        }
+        var o = new StringWriter();
+        var e = new StringWriter();
+
+        int code = PrefsCommand.Run(command.Split(' '), dir.Path, o, e);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", o.ToString());
+        Assert.Contains("nothing was changed", Assert.Single(e.ToString().TrimEnd('\n').Split('\n')));
+        var (after, _) = SqlitePreferenceStore.Open(dir.Path);
+        using (after) Assert.Equal(3, after.GetInt("Coins"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.reset-*"));
+    }
+}
