@@ -41,7 +41,8 @@ internal static class CommandLine
         public readonly Option<bool> Headless = new("--headless") { Description = "no window, no audio device" };
         public readonly Option<string?> Script = Text("--script", "FILE", "scripted input, then keep running unless it says quit");
         public readonly Option<bool> FixedDt = new("--fixed-dt") { Description = "every frame advances exactly 1/60 s (repeatable runs)" };
-        public readonly Option<string?> Scene = Text("--scene", "FILE", "open another scene file (from the working folder or the content folder)");
+        public readonly Option<string?> Scene = Text("--scene", "FILE", "open another scene file, or play one level file on its own (from the working folder or the content folder)");
+        public readonly Option<bool> Watch = new("--watch") { Description = "reload in the same window whenever a content file or the --scene file is saved" };
         public readonly Option<bool> Dev = new("--dev") { Description = "developer shortcuts; log lines go to the console" };
 
         public readonly Command CheckContent = new("check-content", "check every content file; exit 0, or 2 with one line per fault");
@@ -67,7 +68,7 @@ internal static class CommandLine
             // the same options as ever: no version switch, no parser directives
             foreach (var version in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(version);
             Root.Directives.Clear();
-            foreach (var o in new Option[] { DataDir, Content, Window, Headless, Script, FixedDt, Scene, Dev }) Root.Options.Add(o);
+            foreach (var o in new Option[] { DataDir, Content, Window, Headless, Script, FixedDt, Scene, Watch, Dev }) Root.Options.Add(o);
             Window.Validators.Add(CheckWindow);
 
             CheckContent.Options.Add(CheckContentDir);
@@ -149,6 +150,7 @@ internal static class CommandLine
         o.Headless = result.GetValue(g.Headless);
         o.FixedDt = result.GetValue(g.FixedDt);
         o.DevMode = result.GetValue(g.Dev);
+        o.Watch = result.GetValue(g.Watch);
         o.DataDir = result.GetValue(g.DataDir);
         o.ContentDir = result.GetValue(g.Content);
         o.ScriptFile = result.GetValue(g.Script);

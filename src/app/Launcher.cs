@@ -81,15 +81,20 @@ internal static class Launcher
     {
         // every input is checked before anything opens
         var script = o.ScriptFile == null ? null : Script.Load(ExistingFile(o.ScriptFile, "--script"));
-        var content = ContentFolder(o.ContentDir);
+        var content = ContentFolder(o.ContentDir, o.SceneFile);
         var sceneFile = SceneFile(o.SceneFile, content);
         var dataDir = DataDir(o);
         o.ContentDir = content;
         o.SceneFile = sceneFile;
         o.DataDir = dataDir;
+        // a level file is played on its own, in the game's scene, with progress kept in memory
+        bool tryout = sceneFile != null && ContentLoader.IsObjectFile(sceneFile);
 
         // listening first: a Ctrl+C during start-up still ends the run cleanly, through the loop
         using var signals = new QuitSignals();
+        if (tryout)
+            return PlayBuilt(o, script, stderr, components, signals, new MemoryPreferenceStore(),
+                project => ContentLoader.ObjectFileBuilder(project, sceneFile!, PinQuest.Tools.LevelTryout.Start));
         using var instance = InstanceLock.TryAcquire(dataDir);
         if (instance == null)
         {
@@ -101,15 +106,32 @@ internal static class Launcher
         using var store = opened.Store;
         // a save that fails later says why once; the game plays on
         store.SavingStopped += line => stderr.WriteLine(Printable.Escape(line));
-        var runner = script == null ? null : new ScriptRunner(script, stderr);
+        return PlayBuilt(o, script, stderr, components, signals, store, project => ContentLoader.SceneBuilder(project, sceneFile));
+    }
 
+    /// <summary>Plays the scene <paramref name="builder"/> makes; with --watch, a fresh read of the content rebuilds it on each
+    /// good save and a bad save's fault shows in the window.</summary>
+    private static int PlayBuilt(HostOptions o, Script? script, TextWriter stderr, ComponentRegistry components, QuitSignals signals,
+        IPreferenceStore store, Func<ContentProject, Action<Scene>> builder)
+    {
+        string content = o.ContentDir!;
+        var runner = script == null ? null : new ScriptRunner(script, stderr);
+        var build = builder;
+        if (o.Watch)
+        {
+            PinQuest.Tools.ContentWatch? watch = null;
+            string? objectFile = o.SceneFile != null && ContentLoader.IsObjectFile(o.SceneFile) ? o.SceneFile : null;
+            build = project => { var inner = builder(project); return scene => { inner(scene); watch!.Attach(scene); }; };
+            watch = new PinQuest.Tools.ContentWatch(content, objectFile, components, build, line => stderr.WriteLine(Printable.Escape(line)));
+        }
         if (o.Headless)
         {
-            var host = HeadlessHost.FromContent(content, sceneFile, store, devMode: o.DevMode, log: NewLog(o), dataDir: dataDir, components: components);
+            var host = HeadlessHost.FromContent(content, o.SceneFile, store, devMode: o.DevMode, log: NewLog(o), dataDir: o.DataDir,
+                components: components, builder: build);
             return host.Play(runner, () => signals.Requested);
         }
-        var window = new WindowHost(o, dataDir, stderr);
-        return window.Run((w, h) => GameScene.Create(content, sceneFile, store, NewLog(o), w, h, window: true, o.DevMode, dataDir, components),
+        var window = new WindowHost(o, o.DataDir, stderr);
+        return window.Run((w, h) => GameScene.Create(content, o.SceneFile, store, NewLog(o), w, h, window: true, o.DevMode, o.DataDir, components, build),
             runner, () => signals.Requested);
     }
 
@@ -127,9 +149,13 @@ internal static class Launcher
         }
     }
 
-    /// <summary>--content, else the folder shipped beside the executable, else a content/ folder above the working folder.</summary>
-    internal static string ContentFolder(string? given)
+    /// <summary>--content, else the content folder a --scene file lies in (so a designer's edits are the ones played),
+    /// else the folder shipped beside the executable, else a content/ folder above the working folder.</summary>
+    internal static string ContentFolder(string? given, string? sceneFile = null)
     {
+        if (given == null && sceneFile != null && File.Exists(sceneFile))
+            for (var dir = new FileInfo(Path.GetFullPath(sceneFile)).Directory; dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "project.json"))) return dir.FullName;
         if (given != null)
         {
             var full = Path.GetFullPath(given);

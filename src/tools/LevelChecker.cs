@@ -151,12 +151,7 @@ public static class LevelChecker
     public static (HeadlessHost Host, GameManager Game)? StartLevel(SceneContent content, int m, int i)
     {
         var store = new MemoryPreferenceStore();
-        store.SetInt(Keys.CurrentSelectedMode, m);
-        store.SetInt(Keys.Of(Keys.CurrentOpenLevel, m), i);
-        store.SetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, m), i);
-        store.SetInt(Keys.Of(Keys.AvailableLevlsInMode, m), i);
-        store.SetInt(Keys.Of(Keys.IslevelModeOpen, m), 1);
-        store.SetInt(Keys.PlayerHelth, Hearts);
+        LevelTryout.Select(store, m, i);
 
         var scene = GameScene.CreateHeadless(content, store, new Log(), ScreenWidth, ScreenHeight);
         var host = new HeadlessHost(scene, HeadlessHost.DefaultFrameDelta, ScreenWidth, ScreenHeight);

@@ -94,7 +94,11 @@ public sealed class TempDir : IDisposable
     public string File(string name, string? text = null)
     {
         var p = System.IO.Path.Combine(Path, name);
-        if (text != null) System.IO.File.WriteAllText(p, text);
+        if (text != null)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
+            System.IO.File.WriteAllText(p, text);
+        }
         return p;
     }
     public void Dispose()

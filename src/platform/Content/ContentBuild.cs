@@ -24,6 +24,8 @@ internal sealed class ContentBuild
 
     /// <summary>Files pulled in by "include" (full paths).</summary>
     public HashSet<string> IncludedFiles { get; } = new(StringComparer.Ordinal);
+    /// <summary>The object each included file became, by full path (the last, when a file is included twice).</summary>
+    private readonly Dictionary<string, GameObject> _includedObjects = new(StringComparer.Ordinal);
     /// <summary>Every template built, by name, in a stable order.</summary>
     public IReadOnlyDictionary<string, GameObject> Templates => _built;
 
@@ -204,6 +206,31 @@ internal sealed class ContentBuild
                 }
     }
 
+    /// <summary>
+    /// The stored object an object file (a level) is played as: the one an "include" made of it, or, for a file nothing
+    /// includes, a new child of the object that includes files of the same folder (else the first that includes any),
+    /// so a copied level plays among the levels it was copied from. Null, with a fault, when nothing can take it.
+    /// </summary>
+    public GameObject? PlaceObjectFile(string fullPath)
+    {
+        if (_includedObjects.TryGetValue(fullPath, out var included)) return included;
+        var label = _files.Label(fullPath);
+        var dir = Path.GetDirectoryName(fullPath);
+        var host = _includedObjects.Where(kv => kv.Value.Parent != null)
+            .OrderByDescending(kv => string.Equals(Path.GetDirectoryName(kv.Key), dir, StringComparison.Ordinal))
+            .Select(kv => kv.Value.Parent).FirstOrDefault();
+        if (host == null) { _files.Error(label, "$", "no file of the content includes an object file to play this one beside"); return null; }
+        if (_files.Parse(fullPath) is not { } root) return null;
+        var unit = new Unit(label);
+        _includeChain.Push(fullPath);
+        var o = BuildObject(root, "$", unit, host, null);
+        _includeChain.Pop();
+        if (o == null) return null;
+        unit.Roots.Add(o);
+        unit.Finish();
+        return o;
+    }
+
     /// <summary>Builds one object file on its own (a level nothing includes), to check it.</summary>
     public void BuildStandalone(string fullPath)
     {
@@ -320,6 +347,7 @@ internal sealed class ContentBuild
         if (obj == null) return null;
         inner.Roots.Add(obj);
         inner.Finish();
+        _includedObjects[full] = obj;
         return obj;
     }
 

@@ -39,12 +39,47 @@ public static class ContentLoader
     /// on a fault the scene is left as it was.</summary>
     public static void LoadInto(Scene scene, ContentProject project, string? sceneFile = null)
     {
+        var build = SceneBuilder(project, sceneFile);
+        build(scene);
+        scene.Builder = build;
+    }
+
+    /// <summary>
+    /// What builds the project's own scene with the object file <paramref name="objectFile"/> (a level) placed among the
+    /// objects that include files like it: the one made of it when something includes it, else a new child beside the
+    /// files of its folder. After every build, the first and each reload, <paramref name="placed"/> is given the scene and
+    /// the stored object the file became. Building throws <see cref="ContentLoadException"/>; so does a bad path here.
+    /// </summary>
+    public static Action<Scene> ObjectFileBuilder(ContentProject project, string objectFile, Action<Scene, GameObject> placed)
+    {
+        var files = project.Files;
+        var scenePath = ScenePath(files, project.SceneFile, fromProject: true);
+        var objectPath = ScenePath(files, objectFile, fromProject: false);
+        ThrowIfAny(files);
+        return new LoadedContent(files, scenePath!, objectPath, placed).Build;
+    }
+
+    /// <summary>What builds the scene file (default: the one project.json names), as <see cref="LoadInto(Scene, ContentProject, string?)"/> does.</summary>
+    public static Action<Scene> SceneBuilder(ContentProject project, string? sceneFile = null)
+    {
         var files = project.Files;
         var scenePath = ScenePath(files, sceneFile ?? project.SceneFile, fromProject: sceneFile == null);
         ThrowIfAny(files);
-        var loaded = new LoadedContent(files, scenePath!);
-        loaded.Build(scene);
-        scene.Builder = loaded.Build;
+        return new LoadedContent(files, scenePath!).Build;
+    }
+
+    /// <summary>Whether a content file is one object (a level) rather than a scene of roots.</summary>
+    public static bool IsObjectFile(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && !doc.RootElement.TryGetProperty("roots", out _);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Builds the templates and the scene's stored roots into <paramref name="holder"/> without spawning anything.
@@ -77,7 +112,9 @@ public static class ContentLoader
     }
 
     /// <summary>Checks every file of the folder (project, templates, scene, levels) without running anything; empty when all is well.</summary>
-    public static IReadOnlyList<ContentError> Check(string contentDir, string? sceneFile = null, ComponentRegistry? components = null)
+    /// <param name="objectFile">An object file (a level) to check as it would be played: placed as
+    /// <see cref="LoadWithObjectFile"/> places it.</param>
+    public static IReadOnlyList<ContentError> Check(string contentDir, string? sceneFile = null, ComponentRegistry? components = null, string? objectFile = null)
     {
         var files = new ContentFiles(contentDir);
         try
@@ -92,8 +129,10 @@ public static class ContentLoader
             build.CollectTemplates();
             build.BuildAllTemplates();
             if (scenePath != null) build.BuildScene(scenePath);
+            var objectPath = objectFile == null ? null : ScenePath(files, objectFile, fromProject: false);
+            if (objectPath != null) build.PlaceObjectFile(objectPath);
             foreach (var level in files.JsonFilesUnder("levels"))
-                if (!build.IncludedFiles.Contains(level)) build.BuildStandalone(level);
+                if (!build.IncludedFiles.Contains(level) && level != objectPath) build.BuildStandalone(level);
             CheckArt(files);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -150,7 +189,7 @@ public static class ContentLoader
     }
 
     /// <summary>Parsed files kept for reloads: a reload builds the same objects again without reading the disk.</summary>
-    private sealed class LoadedContent(ContentFiles files, string scenePath)
+    private sealed class LoadedContent(ContentFiles files, string scenePath, string? objectPath = null, Action<Scene, GameObject>? placed = null)
     {
         /// <summary>Live copies of the roots stored with keepOnReload, by root index.</summary>
         private readonly Dictionary<int, GameObject> _kept = new();
@@ -162,6 +201,7 @@ public static class ContentLoader
             build.CollectTemplates();
             build.BuildAllTemplates();
             var stored = build.BuildScene(scenePath);
+            var placedObject = objectPath == null ? null : build.PlaceObjectFile(objectPath);
             ThrowIfAny(files);
 
             foreach (var (name, template) in build.Templates) scene.RegisterTemplate(name, template);
@@ -181,6 +221,7 @@ public static class ContentLoader
                 copies[k].KeepOnReload = true;
                 _kept[spawnIndex[k]] = copies[k];
             }
+            if (placedObject != null) placed?.Invoke(scene, placedObject);
         }
     }
 }

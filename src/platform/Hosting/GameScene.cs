@@ -7,8 +7,11 @@ namespace PinQuest.Platform.Hosting;
 public static class GameScene
 {
     /// <summary>Throws <see cref="ContentLoadException"/> when the content is bad.</summary>
+    /// <param name="builder">What builds the scene from the project read (default: the scene file's own builder); it is
+    /// also the scene's <see cref="Scene.Builder"/> for reloads.</param>
     public static Scene Create(string contentDir, string? sceneFile, IPreferenceStore store, Log log,
-        int width, int height, bool window, bool devMode = false, string? dataDir = null, ComponentRegistry? components = null)
+        int width, int height, bool window, bool devMode = false, string? dataDir = null, ComponentRegistry? components = null,
+        Func<ContentProject, Action<Scene>>? builder = null)
     {
         var project = ContentLoader.ReadProject(contentDir);
         var scene = new Scene(new SceneOptions
@@ -20,7 +23,9 @@ public static class GameScene
         scene.Screen.Height = height;
         Presentation.Attach(scene, contentDir);
         if (window) Presentation.AttachWindow(scene);
-        ContentLoader.LoadInto(scene, project, sceneFile);
+        var build = builder?.Invoke(project) ?? ContentLoader.SceneBuilder(project, sceneFile);
+        build(scene);
+        scene.Builder = build;
         return scene;
     }
 

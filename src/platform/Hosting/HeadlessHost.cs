@@ -42,9 +42,9 @@ public sealed class HeadlessHost : HostLoop
     /// <summary>Loads the scene of a content folder (or <paramref name="sceneFile"/> in it) with the headless UI and silent audio.</summary>
     public static HeadlessHost FromContent(string contentDir, string? sceneFile = null, IPreferenceStore? store = null,
         float frameDelta = DefaultFrameDelta, int width = 540, int height = 960, bool devMode = false, Log? log = null,
-        string? dataDir = null, Content.ComponentRegistry? components = null)
+        string? dataDir = null, Content.ComponentRegistry? components = null, Func<Content.ContentProject, Action<Scene>>? builder = null)
     {
-        var scene = GameScene.Create(contentDir, sceneFile, store ?? new MemoryPreferenceStore(), log ?? new Log(), width, height, window: false, devMode, dataDir, components);
+        var scene = GameScene.Create(contentDir, sceneFile, store ?? new MemoryPreferenceStore(), log ?? new Log(), width, height, window: false, devMode, dataDir, components, builder);
         return new HeadlessHost(scene, frameDelta, width, height);
     }
 
