@@ -130,3 +130,54 @@ public class BrokenContentTests
         }
     }
 }
+
+public class SavingStopsDuringPlayTests
+{
+    [Fact]
+    public async Task A_save_refused_during_play_is_one_line_with_its_cause_and_the_game_plays_on()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        string data = Path.Combine(dir.Path, "data");
+        // without a script the game runs paced to the clock until it is told to stop
+        var run = Exe.Launch("--headless", "--data-dir", data);
+
+        // once the game has started on its store, another program makes the store refuse every change
+        string file = Path.Combine(data, SqlitePreferenceStore.FileName);
+        var give = DateTime.UtcNow.AddMinutes(1);
+        while (!run.Process.HasExited && DateTime.UtcNow < give && !HasHearts(file)) await Task.Delay(20);
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER no_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused by a test'); END;" +
+                              "CREATE TRIGGER no_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'refused by a test'); END;";
+            cmd.ExecuteNonQuery();
+        }
+        // the quit step saves the refill clock, the first change after the refusal
+        using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", run.Process.Id.ToString()])) term.WaitForExit();
+
+        var result = Exe.Finish(run);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var line = Assert.Single(result.StderrLines);
+        Assert.Contains("refused by a test", line);
+        Assert.DoesNotContain("Exception", line);
+    }
+
+    private static bool HasHearts(string file)
+    {
+        if (!File.Exists(file)) return false;
+        try
+        {
+            using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM prefs WHERE key = 'PlayerHelth'";
+            return Convert.ToInt64(cmd.ExecuteScalar()) > 0;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+}

@@ -58,14 +58,15 @@ public static class StoreSoak
         {
             w.WriteLine("frames 5");
             w.WriteLine("tap @Play");
-            for (int i = 0; i < 60; i++)
+            // a scripted run is not paced to the clock: this many taps play several levels in about three seconds
+            for (int i = 0; i < 2000; i++)
             {
                 w.WriteLine($"wait {random.Next(1, 6) / 20.0:0.00}");
                 w.WriteLine($"tap {random.Next(20, 520)} {random.Next(40, 920)}");
                 if (i % 15 == 14) w.WriteLine("key Escape");
             }
         }
-        KillAfter(random.Next(150, 3500), "--headless", "--data-dir", Data(dir), "--script", script);
+        KillAfter(random.Next(100, 3000), "--headless", "--data-dir", Data(dir), "--script", script);
         using var store = Open(dir, out var notice);
         if (notice != null) return "the store was set aside: " + notice;
         return Missing(store, progressMayGrow: true);
