@@ -39,10 +39,8 @@ public sealed class LevelCheckReport(IReadOnlyList<LevelCheck> levels, string? n
 /// <summary>What the checker may be told: how many threads, where to write replay scripts.</summary>
 public sealed class LevelCheckOptions
 {
-    /// <summary>Replays run side by side on this many threads. Default 1 until spawning a level from the shared,
-    /// read-once content is safe from several threads again (the shipped campaign trips a collection shared
-    /// between scenes when its levels start side by side).</summary>
-    public int Threads { get; set; } = 1;
+    /// <summary>Replays run side by side on this many threads (default: one per core).</summary>
+    public int Threads { get; set; } = Environment.ProcessorCount;
     /// <summary>Where a failing level's replay script is written (default: a folder in the system's temp folder).</summary>
     public string? ReplayDir { get; set; }
     /// <summary>Only these modes (null: all).</summary>

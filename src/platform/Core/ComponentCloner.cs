@@ -67,17 +67,26 @@ internal static class ComponentCloner
         if (type == typeof(CallBinding)) return Method(nameof(FixBinding));
         if (typeof(Component).IsAssignableFrom(type)) return Method(nameof(FixComponent), type);
         if (type.IsArray && type.GetArrayRank() == 1) return Method(nameof(FixArray), type.GetElementType()!);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return Method(nameof(FixList), type.GetGenericArguments()[0]);
+        if (type.IsGenericType)
+        {
+            var def = type.GetGenericTypeDefinition();
+            var args = type.GetGenericArguments();
+            if (def == typeof(List<>)) return Method(nameof(FixList), args[0]);
+            if (def == typeof(HashSet<>)) return Method(nameof(FixSet), args[0]);
+            if (def == typeof(Queue<>)) return Method(nameof(FixQueue), args[0]);
+            if (def == typeof(Stack<>)) return Method(nameof(FixStack), args[0]);
+            if (def == typeof(Dictionary<,>)) return Method(nameof(FixDictionary), args);
+        }
         // what is known only at run time: a field typed object, an interface, or Array
         if (type == typeof(object) || type.IsInterface || type == typeof(Array)) return Method(nameof(FixAny));
         // any other class can hold neither objects nor components nor lists: it is shared, as before
         return null;
     }
 
-    private static MethodInfo Method(string name, Type? arg = null)
+    private static MethodInfo Method(string name, params Type[] args)
     {
         var m = typeof(ComponentCloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
-        return arg == null ? m : m.MakeGenericMethod(arg);
+        return args.Length == 0 ? m : m.MakeGenericMethod(args);
     }
 
     // ---- the fix-ups, one per kind of field ----
@@ -109,6 +118,43 @@ internal static class ComponentCloner
         var copy = new List<T>(v);
         if (ElementMaps<T>.Value)
             for (int i = 0; i < copy.Count; i++) copy[i] = (T)FixElement(copy[i], map)!;
+        return copy;
+    }
+
+    // sets, queues, stacks and dictionaries are the copy's own too (a spawn filling one must not fill its template's,
+    // nor another scene's when scenes spawn from the same content); types of their own are shared, as for lists
+
+    private static HashSet<T>? FixSet<T>(HashSet<T>? v, CloneMap map)
+    {
+        if (v == null || v.GetType() != typeof(HashSet<T>)) return v;
+        var copy = new HashSet<T>(v.Count, v.Comparer);
+        foreach (var e in v) copy.Add(ElementMaps<T>.Value ? (T)FixElement(e, map)! : e);
+        return copy;
+    }
+
+    private static Queue<T>? FixQueue<T>(Queue<T>? v, CloneMap map)
+    {
+        if (v == null || v.GetType() != typeof(Queue<T>)) return v;
+        var copy = new Queue<T>(v.Count);
+        foreach (var e in v) copy.Enqueue(ElementMaps<T>.Value ? (T)FixElement(e, map)! : e);
+        return copy;
+    }
+
+    private static Stack<T>? FixStack<T>(Stack<T>? v, CloneMap map)
+    {
+        if (v == null || v.GetType() != typeof(Stack<T>)) return v;
+        var items = v.ToArray(); // top first
+        var copy = new Stack<T>(items.Length);
+        for (int i = items.Length - 1; i >= 0; i--) copy.Push(ElementMaps<T>.Value ? (T)FixElement(items[i], map)! : items[i]);
+        return copy;
+    }
+
+    private static Dictionary<TKey, TValue>? FixDictionary<TKey, TValue>(Dictionary<TKey, TValue>? v, CloneMap map) where TKey : notnull
+    {
+        if (v == null || v.GetType() != typeof(Dictionary<TKey, TValue>)) return v;
+        var copy = new Dictionary<TKey, TValue>(v.Count, v.Comparer);
+        foreach (var (key, value) in v)
+            copy[ElementMaps<TKey>.Value ? (TKey)FixElement(key, map)! : key] = ElementMaps<TValue>.Value ? (TValue)FixElement(value, map)! : value;
         return copy;
     }
 

@@ -36,6 +36,11 @@ public class SpawnTests
         public Action? Callback;
         public int[] Ints = [];
         public string Text = "";
+        public HashSet<GameObject> Seen = new(ReferenceEqualityComparer.Instance);
+        public HashSet<string> Words = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<Kinds, int> Scores = new();
+        public Queue<GameObject> Line = new();
+        public Stack<int> Pile = new();
     }
 
     [Fact]
@@ -53,6 +58,8 @@ public class SpawnTests
         k.Binding = new CallBinding { Target = child, Call = "Kinds.X" };
         Action callback = () => { };
         k.Callback = callback; k.Ints = [7]; k.Text = "t"; k.Hidden = child;
+        k.Seen.Add(child); k.Words.Add("Pin"); k.Scores[other] = 3; k.Line.Enqueue(child); k.Line.Enqueue(outside);
+        k.Pile.Push(1); k.Pile.Push(2);
 
         var copy = _scene.Instantiate(tpl, Vector2.Zero, 0);
         var c = copy.GetComponent<Kinds>()!;
@@ -79,6 +86,18 @@ public class SpawnTests
         Assert.Equal(["a"], k.Fixed);
         Assert.Equal([1], k.ViaInterface);
         Assert.Equal([7], k.Ints);
+
+        // sets, dictionaries, queues and stacks too, in their order, with their comparers, pointing into the copy
+        Assert.Same(copiedChild, Assert.Single(c.Seen));
+        c.Words.Add("PIN"); c.Words.Add("rope");
+        Assert.Equal(["Pin", "rope"], c.Words);
+        Assert.Equal(["Pin"], k.Words);
+        Assert.Equal(3, c.Scores[copiedOther]);
+        Assert.False(c.Scores.ContainsKey(other));
+        Assert.Equal([copiedChild, outside], c.Line);
+        Assert.Equal([2, 1], c.Pile);
+        c.Pile.Pop();
+        Assert.Equal(2, k.Pile.Count);
 
         // a list of a type of its own, delegates and text are shared
         Assert.Same(k.Shared, c.Shared);
