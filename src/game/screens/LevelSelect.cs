@@ -43,6 +43,8 @@ public class LevelSelectPanle : Component
         {
             var grid = LevelMode[i];
             if (i != m) { grid.SetActive(false); continue; }
+            if (_fitted.Add(grid) && GameManager._instance?.LevelModes is { } modes && i < modes.Count && modes[i] != null)
+                FitGrid(grid, modes[i].ChildCount);
             grid.SetActive(true);
             if (grid.ChildCount < 3)
             {
@@ -58,6 +60,67 @@ public class LevelSelectPanle : Component
             ScrollIndecator = grid.GetChild(2);
         }
         scrolChange(0);
+    }
+
+    private readonly HashSet<GameObject> _fitted = new();
+
+    /// <summary>Horizontal distance between two page dots, in canvas units.</summary>
+    public float DotSpacing = 70f;
+
+    /// <summary>
+    /// Gives a grid exactly one button per level of its mode: as many pages as needed, each laid out like the grid's
+    /// first page (its buttons are the places), the last one holding the rest, and one dot per page. Done before the
+    /// grid is first shown, so every button is named for its level when it is created.
+    /// </summary>
+    public void FitGrid(GameObject grid, int levels)
+    {
+        if (grid.ChildCount < 3 || grid.GetChild(0).ChildCount == 0 || grid.GetChild(0).GetChild(0).ChildCount == 0) return;
+        var pages = grid.GetChild(0).GetChild(0).GetChild(0);
+        if (pages.ChildCount == 0 || pages.GetChild(0).ChildCount == 0) return;
+        var first = pages.GetChild(0);
+        int perPage = first.ChildCount;
+        int needed = Math.Max(1, (levels + perPage - 1) / perPage);
+        int had = pages.ChildCount;
+        for (int p = had; p < needed; p++) Scene.Instantiate(first, pages).Name = "Page" + (p + 1);
+        Trim(pages, needed);
+        for (int p = 0; p < needed; p++)
+        {
+            var page = pages.GetChild(p);
+            int before = p < had ? page.ChildCount : 0;
+            for (int k = page.ChildCount; k < perPage; k++) Scene.Instantiate(first.GetChild(k), page);
+            // what content wrote keeps its names; a button made here is named for its level, in its twin's place
+            for (int k = before; k < perPage; k++)
+            {
+                var button = page.GetChild(k);
+                button.Name = ScreenText.Number(p * perPage + k + 1);
+                var place = first.GetChild(k).GetComponent<RectTransform>();
+                var rect = button.GetComponent<RectTransform>();
+                if (place != null && rect != null) rect.AnchoredPosition = place.AnchoredPosition;
+            }
+            Trim(page, p < needed - 1 ? perPage : levels - p * perPage);
+        }
+
+        // one page turns nowhere: no arrows
+        if (grid.FindChild("Arrows") is { } arrows) arrows.SetActive(needed > 1);
+        var dots = grid.GetChild(2);
+        if (dots.ChildCount == 0) return;
+        for (int d = dots.ChildCount; d < needed; d++) Scene.Instantiate(dots.GetChild(0), dots).Name = "Dot" + (d + 1);
+        Trim(dots, needed);
+        for (int d = 0; d < needed; d++)
+            if (dots.GetChild(d).GetComponent<RectTransform>() is { } r)
+                r.AnchoredPosition = new System.Numerics.Vector2((d - (needed - 1) / 2f) * DotSpacing, r.AnchoredPosition.Y);
+    }
+
+    /// <summary>Takes away every child of <paramref name="parent"/> after the first <paramref name="keep"/>, at once.</summary>
+    private void Trim(GameObject parent, int keep)
+    {
+        while (parent.ChildCount > Math.Max(0, keep))
+        {
+            var extra = parent.GetChild(parent.ChildCount - 1);
+            extra.SetActive(false);
+            extra.SetParent(null);
+            Scene.Destroy(extra);
+        }
     }
 
     /// <summary>Marks dot <paramref name="cellindex"/> as the current page (a page scroller passes its page).</summary>

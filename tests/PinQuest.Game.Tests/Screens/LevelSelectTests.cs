@@ -161,4 +161,42 @@ public class LevelSelectTests
         Assert.Null(s.F.Game.CurrentOpenLevelMode);
         Assert.False(ScreensFixture.Shown(s.Ui.PlayMorePanel));
     }
+
+    [Theory]
+    // mode, how many levels it is given, pages then, buttons on the last page
+    [InlineData(3, 10, 3, 2)] // one page of four written: two more made, the last with two buttons
+    [InlineData(2, 5, 2, 1)]  // two pages written: the second keeps one button
+    [InlineData(4, 8, 2, 4)]  // as written
+    [InlineData(1, 3, 1, 3)]  // three pages written: two go
+    public void The_grid_holds_exactly_one_button_per_level_of_its_mode(int mode, int levels, int pages, int onLast)
+    {
+        using var s = OpenSelect(mode, levels - 1, f =>
+        {
+            var sized = f.Scene.CreateTemplate("Sized");
+            for (int i = 0; i < levels; i++) f.Scene.CreateInTemplate("Level" + (i + 1), sized).SetActive(false);
+            f.F.Game.LevelModes[mode] = sized;
+        });
+        s.Frame();
+        var root = s.LevelGrids.GetChild(mode).GetChild(0).GetChild(0).GetChild(0);
+        Assert.Equal(pages, root.ChildCount);
+        Assert.Equal(onLast, root.GetChild(pages - 1).ChildCount);
+        var buttons = root.Children.SelectMany(p => p.Children).ToList();
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => n.ToString()), buttons.Select(b => b.Name));
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => n.ToString()), buttons.Select(b => b.GetChild(0).GetComponent<Label>()!.Text));
+        // every page lays its buttons out like the first
+        for (int k = 0; k < onLast; k++)
+            Assert.Equal(root.GetChild(0).GetChild(k).GetComponent<RectTransform>()?.AnchoredPosition,
+                root.GetChild(pages - 1).GetChild(k).GetComponent<RectTransform>()?.AnchoredPosition);
+        Assert.Equal(pages, s.Dots(mode).Length);
+        s.Seconds(0.15f);
+        Assert.Equal(new string('N', levels - 1) + "O", string.Concat(buttons.Select(b => b.GetComponent<Image>()!.Sprite == "LastOpen" ? 'O' : 'N')));
+
+        // the arrows turn through exactly those pages, and the last level starts from its own button
+        for (int i = 0; i < pages; i++) s.Select.RightButtonClick();
+        s.Frame();
+        Assert.Equal(0, s.Scroller(mode).CurrentPage);
+        buttons[^1].GetComponent<IsLevelOpen>()!.LevelSelectToPlay();
+        s.Frame();
+        Assert.Equal(levels - 1, s.F.ShownLevel());
+    }
 }
