@@ -148,14 +148,17 @@ public class ShippedSceneTests
 
     public static TheoryData<int, int, string> LevelButtons => new()
     {
-        // highest open index, button, expected look
-        { 4, 1, "open" }, { 4, 5, "last" }, { 4, 6, "locked" }, { 0, 24, "locked" }, { 23, 24, "last" },
+        // highest open index, button, expected look; below 0 counts from the mode's last level (-1: its last)
+        { 1, 1, "open" }, { 1, 2, "last" }, { 1, 3, "locked" }, { 0, -1, "locked" }, { -1, -1, "last" },
     };
 
     [Theory]
     [MemberData(nameof(LevelButtons))]
     public void The_level_select_shows_each_button_open_last_or_locked(int open, int number, string look)
     {
+        int levels = ShippedLevelsTests.Levels(ShippedLevelsTests.ShippedContent()).Count(l => l.Mode == 3);
+        if (open < 0) open += levels;
+        if (number < 0) number += levels + 1;
         var store = new MemoryPreferenceStore();
         store.SetInt(Keys.Of(Keys.IslevelModeOpen, 3), 1);
         store.SetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, 3), open);
@@ -181,11 +184,20 @@ public class ShippedSceneTests
         string Dots() => string.Concat(Shown(host, "Canvas/LevelSelectPanel/Grids/Mode1/Dots").Children
             .Select(d => d.GetComponent<Image>()!.Sprite == "ui/page_dot_on" ? '●' : '○'));
 
-        Assert.Equal("●○", Dots());
+        // a page per twelve levels of the mode; one page has no arrows to turn it
+        int pages = (GameManager._instance!.LevelModes[1].ChildCount + 11) / 12;
+        if (pages == 1)
+        {
+            Assert.Equal("●", Dots());
+            Assert.Null(host.Scene.Find("Canvas/LevelSelectPanel/Grids/Mode1/Arrows"));
+            return;
+        }
+        string Lit(int page) => string.Concat(Enumerable.Range(0, pages).Select(p => p == page ? '●' : '○'));
+        Assert.Equal(Lit(0), Dots());
         host.Tap("@Canvas/LevelSelectPanel/Grids/Mode1/Arrows/Left").Seconds(0.5f);
-        Assert.Equal((1, "○●"), (scroll.CurrentPage, Dots()));
+        Assert.Equal((pages - 1, Lit(pages - 1)), (scroll.CurrentPage, Dots()));
         host.Tap("@Canvas/LevelSelectPanel/Grids/Mode1/Arrows/Right").Seconds(0.5f);
-        Assert.Equal((0, "●○"), (scroll.CurrentPage, Dots()));
+        Assert.Equal((0, Lit(0)), (scroll.CurrentPage, Dots()));
     }
 
     public static TheoryData<string[], string, string> EscapeCases => new()
