@@ -79,6 +79,8 @@ public sealed class QualityLevel
     public float TextureScale { get; set; } = 1f;
     public bool Outlines { get; set; } = true;
     public bool Shadows { get; set; } = true;
+    /// <summary>Liquid drawn as one surface; off, each drop is a simple disc.</summary>
+    public bool LiquidSurfaces { get; set; } = true;
     /// <summary>Fraction of effect particles spawned (splinters, smoke).</summary>
     public float EffectParticles { get; set; } = 1f;
 }

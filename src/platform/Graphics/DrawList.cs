@@ -18,6 +18,10 @@ public enum DrawKind
     Text,
     /// <summary>The magenta box drawn where art is missing.</summary>
     Placeholder,
+    /// <summary>One liquid surface: the <see cref="DrawCommand.Blobs"/> (centre and radii in pixels) merged into a field and
+    /// drawn as one body in the <see cref="DrawCommand.Look"/>, <see cref="DrawCommand.Color"/> below and
+    /// <see cref="DrawCommand.Color2"/> at its edge and top.</summary>
+    Liquid,
     /// <summary>Clips what follows to <see cref="DrawCommand.Clip"/> until <see cref="ClipEnd"/>.</summary>
     ClipBegin,
     ClipEnd,
@@ -52,6 +56,10 @@ public struct DrawCommand
     public float FontPx;
     public bool Bold;
     public RectangleF Clip;
+    public LiquidLook Look;
+    public Color Color2;
+    /// <summary>x, y, horizontal and vertical radius of each drop, in pixels.</summary>
+    public IReadOnlyList<Vector4>? Blobs;
 
     /// <summary>The screen box the command covers (before clipping), for culling and tests.</summary>
     public readonly RectangleF Bounds => Kind switch

@@ -40,6 +40,7 @@ public sealed class Quality
     public bool Outlines => Current.Outlines;
     public bool Shadows => Current.Shadows;
     public float EffectParticles => Current.EffectParticles;
+    public bool LiquidSurfaces => Current.LiquidSurfaces;
 
     /// <summary>The MSAA sample count the window was opened with (set by the host).</summary>
     public int AppliedMsaa { get; set; }
@@ -51,8 +52,8 @@ public sealed class Quality
 
     public static List<QualityLevel> Defaults() => new()
     {
-        new() { Name = "Very Low", Msaa = 0, TextureScale = 0.5f, Outlines = false, Shadows = false, EffectParticles = 0.25f },
-        new() { Name = "Low", Msaa = 0, TextureScale = 0.75f, Outlines = true, Shadows = false, EffectParticles = 0.5f },
+        new() { Name = "Very Low", Msaa = 0, TextureScale = 0.5f, Outlines = false, Shadows = false, EffectParticles = 0.25f, LiquidSurfaces = false },
+        new() { Name = "Low", Msaa = 0, TextureScale = 0.75f, Outlines = true, Shadows = false, EffectParticles = 0.5f, LiquidSurfaces = false },
         new() { Name = "Medium", Msaa = 0, TextureScale = 1f, Outlines = true, Shadows = false, EffectParticles = 0.75f },
         new() { Name = "High", Msaa = 4, TextureScale = 1f, Outlines = true, Shadows = true, EffectParticles = 1f },
         new() { Name = "Very High", Msaa = 4, TextureScale = 1.25f, Outlines = true, Shadows = true, EffectParticles = 1f },

@@ -10,7 +10,7 @@ namespace PinQuest.Platform.Graphics;
 /// Draws a frame's <see cref="DrawList"/> with raylib, into the open window. Vector art and shape masks are baked to
 /// textures at the density they are shown at and kept while they are used, so art stays crisp as the window grows.
 /// </summary>
-public sealed class RaylibBackend : IDrawBackend
+public sealed partial class RaylibBackend : IDrawBackend
 {
     private sealed class Baked
     {
@@ -74,6 +74,7 @@ public sealed class RaylibBackend : IDrawBackend
                     break;
                 }
                 case DrawKind.Placeholder: DrawPlaceholder(c.Center, c.Size, c.Rotation); break;
+                case DrawKind.Liquid: DrawLiquid(c, list.Width, list.Height); break;
                 case DrawKind.ClipBegin:
                     if (clipped) Raylib.EndScissorMode();
                     Raylib.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)c.Clip.Width, (int)c.Clip.Height);
@@ -99,6 +100,7 @@ public sealed class RaylibBackend : IDrawBackend
     public void Shutdown()
     {
         ClearCache();
+        UnloadLiquid();
         _fonts?.Dispose();
         _fonts = null;
     }

@@ -10,7 +10,7 @@ namespace PinQuest.Platform.Graphics;
 /// slot, then the covering overlays (a full-screen ad). Nothing here knows a drawing library: the host hands the list
 /// to its <see cref="IDrawBackend"/> after the frame (<see cref="Present"/>).
 /// </summary>
-public sealed class RenderSystem : SceneSystem
+public sealed partial class RenderSystem : SceneSystem
 {
     public override int Order => 1000;
 
@@ -55,11 +55,13 @@ public sealed class RenderSystem : SceneSystem
             return c != 0 ? c : a.DrawSequence.CompareTo(b.DrawSequence);
         });
         float ppu = cam.PixelsPerUnit;
+        bool surfaces = GatherLiquid(cam, ppu);
         foreach (var r in _sorted)
         {
             switch (r)
             {
                 case SpriteRenderer s: AddSprite(cam, s, ppu); break;
+                case LiquidRenderer w when surfaces: AddLiquid(w); break;
                 case MeshRenderer m: AddMesh(cam, m, ppu); break;
                 case LineRenderer l: AddLine(cam, l, ppu); break;
             }
