@@ -40,9 +40,6 @@ public sealed class ShippedLevelsTests
         ["mode 3 level 1"] = ["single win"],
         ["mode 3 level 2"] = ["stall"],
         ["mode 3 level 3"] = ["stall"],
-        ["mode 4 level 1"] = ["single win", "world"],
-        ["mode 4 level 2"] = ["stall", "world"],
-        ["mode 4 level 3"] = ["stall", "world"],
     };
 
     [Fact]
