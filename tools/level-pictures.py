@@ -41,7 +41,9 @@ def levels():
         for tpl in read_json(mode)["templates"].values():
             for k, child in enumerate(tpl.get("children", [])):
                 inc = child.get("include")
-                if inc: found.append((inc.split("/")[1], k + 1, inc))
+                # named by the file's own number, which is its place in the course once every level is listed
+                named = re.search(r"level(\d+)\.json$", inc or "")
+                if inc: found.append((inc.split("/")[1], int(named.group(1)) if named else k + 1, inc))
     return found
 
 
@@ -52,7 +54,7 @@ def is_move(step):
 def script_for(level_file, first, mid):
     solution = read_json(os.path.join(CONTENT, level_file)).get("solution", [])
     moves = sum(1 for s in solution if is_move(s))
-    half, made, lines = (moves + 1) // 2, 0, ["frames 2", f"shot {first}"]
+    half, made, lines = (moves + 1) // 2, 0, ["frames 20", f"shot {first}"]  # once the level has faded in
     for step in solution:
         if made >= half and is_move(step): break
         if made >= half and step.startswith("wait"):
