@@ -51,6 +51,12 @@ internal static class CommandLine
 
         public readonly Command CheckLevels = new("check-levels", "replay every level's solution headless; exit 0 when all win");
         public readonly Option<string?> CheckLevelsDir = Text("--content", "DIR", "content folder (default: the shipped one)");
+        public readonly Option<string[]> CheckLevelsOnly = new("--level")
+        {
+            Description = "prove only the level of this file (levels/campaign/level5.json); may be given again",
+            HelpName = "FILE",
+            AllowMultipleArgumentsPerToken = false,
+        };
 
         public readonly Command Prefs = new("prefs", "look at and change the stored preferences");
         public readonly Option<string?> PrefsDataDir = Text("--data-dir", "DIR", "where progress is stored");
@@ -74,6 +80,7 @@ internal static class CommandLine
             CheckContent.Options.Add(CheckContentDir);
             CheckContent.Options.Add(CheckScene);
             CheckLevels.Options.Add(CheckLevelsDir);
+            CheckLevels.Options.Add(CheckLevelsOnly);
 
             PrefsDataDir.Recursive = true;
             Prefs.Options.Add(PrefsDataDir);
@@ -144,6 +151,7 @@ internal static class CommandLine
         if (command == g.CheckLevels)
         {
             o.ContentDir = result.GetValue(g.CheckLevelsDir);
+            o.Levels = result.GetValue(g.CheckLevelsOnly) ?? [];
             return new ParsedCommand { Kind = CommandKind.CheckLevels, Options = o };
         }
 

@@ -71,10 +71,15 @@ internal static class Launcher
     {
         var content = ContentFolder(o.ContentDir);
         // a line per level as it is decided: a long check shows its progress
-        var report = PinQuest.Tools.LevelChecker.Check(content, level => stdout.WriteLine(level.Line), new PinQuest.Tools.LevelCheckOptions { Components = components });
+        var report = PinQuest.Tools.LevelChecker.Check(content, level => stdout.WriteLine(level.Line), new PinQuest.Tools.LevelCheckOptions
+        {
+            Components = components,
+            Files = o.Levels.Count == 0 ? null : o.Levels.Select(f => f.Replace('\\', '/')).ToHashSet(StringComparer.Ordinal),
+        });
         if (report.Notice != null) stdout.WriteLine(report.Notice);
         stdout.WriteLine(report.Summary);
-        return report.AllWon ? Ok : BadInput;
+        // a --level that names no level is a mistake, not a pass
+        return report.AllWon && !(o.Levels.Count > 0 && report.Levels.Count == 0) ? Ok : BadInput;
     }
 
     private static int Play(HostOptions o, TextWriter stderr, ComponentRegistry components)

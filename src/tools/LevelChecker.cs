@@ -45,6 +45,8 @@ public sealed class LevelCheckOptions
     public string? ReplayDir { get; set; }
     /// <summary>Only these modes (null: all).</summary>
     public ISet<int>? Modes { get; set; }
+    /// <summary>Only the levels read from these files, as the content folder names them ("levels/campaign/level5.json"; null: all).</summary>
+    public ISet<string>? Files { get; set; }
     /// <summary>The component types the content may name (default: the game's).</summary>
     public ComponentRegistry Components { get; set; } = GameComponents.Registry;
 }
@@ -77,6 +79,11 @@ public static class LevelChecker
         var levels = Levels(content);
         if (levels == null) return new LevelCheckReport([], "no levels: the scene has no GameManager");
         if (options.Modes != null) levels = levels.Where(l => options.Modes.Contains(l.Mode)).ToList();
+        if (options.Files != null)
+        {
+            levels = levels.Where(l => l.Proof != null && options.Files.Contains(l.Proof.File)).ToList();
+            if (levels.Count == 0) return new LevelCheckReport([], $"no levels: no mode includes {string.Join(" or ", options.Files.Order(StringComparer.Ordinal))}");
+        }
         if (levels.Count == 0) return new LevelCheckReport([], "no levels: the level modes are empty");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -227,6 +227,22 @@ public sealed class LevelCheckerTests
         Assert.DoesNotContain("   at ", result.Stderr);
     }
 
+    [Theory]
+    [InlineData(new[] { "levels/swipe.json" }, 0, new[] { "mode 1 level 2: won in 0.5 s", "1 levels: 1 won, 0 failed" })]
+    [InlineData(new[] { "levels/timer.json", "levels/swipe.json" }, 0,
+        new[] { "mode 0 level 1: won in 1.5 s", "mode 1 level 2: won in 0.5 s", "2 levels: 2 won, 0 failed" })]
+    [InlineData(new[] { "levels/gone.json" }, 2, new[] { "no levels: no mode includes levels/gone.json", "0 levels: 0 won, 0 failed" })]
+    public void Only_the_levels_of_the_files_named_are_proven(string[] files, int exit, string[] lines)
+    {
+        using var f = new LevelFixture(LevelFixture.TwoModes, LevelFixture.AllKinds);
+        var stdout = new StringWriter();
+        var args = new List<string> { "check-levels", "--content", f.Path };
+        foreach (var file in files) args.AddRange(["--level", file]);
+        int code = Launcher.Run([.. args], stdout, new StringWriter(), LevelFixture.Components);
+        Assert.Equal(lines, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal(exit, code);
+    }
+
     /// <summary>A level's line without the replay command that ends a failing one.</summary>
     internal static string WithoutReplay(string line)
     {

@@ -15,6 +15,8 @@ public sealed class HostOptions
     public string? SceneFile { get; set; }
     public string? ScriptFile { get; set; }
     public bool DevMode { get; set; }
+    /// <summary>check-levels: only the levels of these files (relative to the content folder); empty: every level.</summary>
+    public IReadOnlyList<string> Levels { get; set; } = [];
     /// <summary>Reload the scene when a content file (or the --scene file) changes.</summary>
     public bool Watch { get; set; }
     public string Title { get; set; } = "PinQuest";
