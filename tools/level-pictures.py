@@ -4,7 +4,7 @@
     tools/level-pictures.py [--out docs/levels] [--jobs 4] [campaign/level5 ...]
 
 For every level the mode templates include (or only those named), the game plays the level file on its own in a
-540x960 window on a virtual display and writes FOLDER-levelN.png (its first frame) and FOLDER-levelN-mid.png (after
+540x960 window on a virtual display and writes FOLDER-levelN.png (its first frame, once the fade-in is over) and FOLDER-levelN-mid.png (after
 the first half of its solution's moves, a moment later). Needs xvfb-run and a Release build
 (dotnet build -c Release)."""
 import argparse, concurrent.futures, json, os, re, subprocess, sys, tempfile

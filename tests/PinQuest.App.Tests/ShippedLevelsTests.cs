@@ -20,10 +20,6 @@ public sealed class ShippedLevelsTests
     // mended stays mended once its entry is gone. The list only shrinks.
     private static readonly Dictionary<string, string[]> KnownFaults = new()
     {
-        ["mode 0 level 2"] = ["stall", "world"],
-        ["mode 0 level 3"] = ["stall"],
-        ["mode 0 level 4"] = ["single win"],
-        ["mode 0 level 5"] = ["stall", "world"],
         ["mode 0 level 6"] = ["stall"],
         ["mode 0 level 7"] = ["stall", "world"],
         ["mode 0 level 8"] = ["single win"],
@@ -68,6 +64,29 @@ public sealed class ShippedLevelsTests
         Assert.True(unexpected.Count == 0, string.Join("\n", unexpected));
         Assert.False(AllLevelsMustCarryProof && proofs.Count == 0, "the shipped game has no levels");
         Assert.Equal(report.Summary, report.Lines.Last());
+    }
+
+    [Theory]
+    // pushed back before the hero left it: as if never pulled, and pulling it again wins
+    [InlineData(3, true)]
+    // pushed back once he has dropped: the level goes on to its end
+    [InlineData(12, false)]
+    [InlineData(20, false)]
+    [InlineData(40, false)]
+    public void Campaign_1s_pin_tapped_twice_never_leaves_the_hero_waiting(int framesBetween, bool stillOnIt)
+    {
+        var (host, gm) = LevelChecker.StartLevel(ShippedContent(), 0, 0)!.Value;
+        var hero = CharacterMove._instance!.GameObject;
+        float y = hero.Position.Y;
+        host.Tap("@PinFloor").Frames(framesBetween).Tap("@PinFloor").Seconds(3);
+        if (stillOnIt)
+        {
+            Assert.Equal(y, hero.Position.Y, 1);
+            Assert.False(gm.gamewin || gm.gameover);
+            host.Tap("@PinFloor");
+        }
+        Assert.True(host.RunUntil(() => gm.gamewin || gm.gameover, LevelChecker.SecondsToDecide), "the level was left undecided");
+        host.Scene.Dispose();
     }
 
     /// <summary>Every level child of every mode the scene's GameManager names, with its proof if it has one.</summary>
