@@ -40,7 +40,7 @@ public sealed class ShippedDesktopTests
     {
         var (host, gm) = LevelChecker.StartLevel(ShippedLevelsTests.ShippedContent(), 0, 0)!.Value;
         host.Frames(2);
-        var pin = host.Scene.Find("PinGate")!;
+        var pin = host.Scene.Find("PinFloor")!;
         var input = host.Scene.Input;
 
         host.MoveToScreen(host.ToScreen(pin.Position)).Frame();
