@@ -51,6 +51,17 @@ def is_move(step):
     return step.split()[0] in ("tap", "drag")
 
 
+def window(step, width=540, height=960):
+    """A proof step as a script line: a drag between world points becomes one between window pixels (camera at the
+    origin, half-height 5), as the game's scripts take them."""
+    parts = step.split()
+    if parts[0] != "drag" or parts[1].startswith("@"): return step
+    ppu = height / 10
+    x1, y1, x2, y2 = (float(v) for v in parts[1:5])
+    px = lambda x, y: f"{round(width / 2 + x * ppu)} {round(height / 2 - y * ppu)}"
+    return f"drag {px(x1, y1)} {px(x2, y2)} {parts[5]}"
+
+
 def script_for(level_file, first, mid):
     solution = read_json(os.path.join(CONTENT, level_file)).get("solution", [])
     moves = sum(1 for s in solution if is_move(s))
@@ -60,7 +71,7 @@ def script_for(level_file, first, mid):
         if made >= half and step.startswith("wait"):
             lines.append("wait " + str(min(float(step.split()[1]), 0.8)))
             break
-        lines.append(step)
+        lines.append(window(step))
         if is_move(step): made += 1
     else:
         lines.append("wait 0.8")

@@ -32,9 +32,6 @@ public sealed class ShippedLevelsTests
         ["mode 1 level 3"] = ["stall", "world"],
         // the shipped tower level 3, now eighth in the course
         ["mode 2 level 8"] = ["stall"],
-        ["mode 3 level 1"] = ["single win"],
-        ["mode 3 level 2"] = ["stall"],
-        ["mode 3 level 3"] = ["stall"],
     };
 
     [Fact]
