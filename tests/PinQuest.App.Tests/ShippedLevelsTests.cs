@@ -30,8 +30,6 @@ public sealed class ShippedLevelsTests
         ["mode 1 level 1"] = ["single win"],
         ["mode 1 level 2"] = ["late start", "stall"],
         ["mode 1 level 3"] = ["stall", "world"],
-        // the shipped tower level 3, now eighth in the course
-        ["mode 2 level 8"] = ["stall"],
     };
 
     [Fact]
