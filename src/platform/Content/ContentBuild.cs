@@ -290,7 +290,7 @@ internal sealed class ContentBuild
                     int i = 0;
                     foreach (var ch in v.EnumerateArray()) BuildObject(ch, JsonPath.Index(pp, i++), u, obj, null);
                     break;
-                case "idea": case "solution": case "blunder": Proof(obj, p.Name, v, pp, u); break;
+                case "idea": case "new": case "solution": case "blunder": Proof(obj, p.Name, v, pp, u); break;
                 case "keepOnReload":
                     if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.KeepOnReload = v.GetBoolean();
                     else Error(u, pp, $"expected true or false, got {JsonPath.Describe(v)}");
@@ -310,9 +310,13 @@ internal sealed class ContentBuild
     {
         var proof = obj.GetComponent<LevelProof>() ?? obj.AddComponent<LevelProof>();
         proof.File = u.File;
-        if (key == "idea")
+        if (key is "idea" or "new")
         {
-            if (v.ValueKind == JsonValueKind.String && v.GetString() is { } idea && !idea.Contains('\n')) proof.Idea = idea;
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is { } line && !line.Contains('\n'))
+            {
+                if (key == "idea") proof.Idea = line;
+                else proof.New = line;
+            }
             else Error(u, path, $"expected one line of text, got {JsonPath.Describe(v)}");
             return;
         }

@@ -4,11 +4,14 @@ namespace PinQuest.Platform.Content;
 
 /// <summary>
 /// What a level file says about itself: the idea in one line, the player's steps that win it and one wrong move
-/// that loses it. Set only from the level's "idea", "solution" and "blunder" keys, which are checked at load.
+/// that loses it, and the mechanic it is the first of its mode to show. Set only from the level's "idea", "new",
+/// "solution" and "blunder" keys, which are checked at load.
 /// </summary>
 public sealed class LevelProof : Component
 {
     public string Idea = "";
+    /// <summary>The mechanic this level brings into its mode, in one line ("new"); empty when it brings none.</summary>
+    public string New = "";
     public List<string> Solution = new();
     public List<string> Blunder = new();
     /// <summary>The level's file, relative to the content folder.</summary>
