@@ -144,6 +144,7 @@ internal static class ProjectReader
                 case "outlines": if (r.Bool(fp, p.Value) is { } o) q.Outlines = o; break;
                 case "shadows": if (r.Bool(fp, p.Value) is { } s) q.Shadows = s; break;
                 case "effectParticles": if (r.Float(fp, p.Value) is { } e) q.EffectParticles = e; break;
+                case "liquidSurfaces": if (r.Bool(fp, p.Value) is { } l) q.LiquidSurfaces = l; break;
                 default: r.Files.Error(r.File, fp, $"unknown key '{p.Name}'"); break;
             }
         }
