@@ -195,6 +195,7 @@ internal sealed class Lifecycle
         if (obj.IsTemplate && obj.Parent == null) _scene.Tree.ForgetTemplate(obj);
         obj.DestroyPending = true;
         _destroyQueue.Add(obj);
+        _scene.Physics.Leave(obj);
     }
 
     internal void Destroy(Component c)
@@ -202,6 +203,7 @@ internal sealed class Lifecycle
         if (c.Destroyed || c.DestroyPending) return;
         c.DestroyPending = true;
         _componentDestroyQueue.Add(c);
+        _scene.Physics.Leave(c);
     }
 
     /// <summary>Destroys <paramref name="obj"/> once <paramref name="delay"/> seconds of game time have passed.</summary>

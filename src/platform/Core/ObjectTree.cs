@@ -194,7 +194,7 @@ internal sealed class ObjectTree
                 {
                     GameObject? next = null;
                     foreach (var c in cur.Children)
-                        if (c.ActiveInHierarchy && !c.Destroyed && c.Name == parts[i]) { next = c; break; }
+                        if (c.ActiveInHierarchy && !c.IsDestroying && c.Name == parts[i]) { next = c; break; }
                     cur = next;
                 }
                 if (cur != null) return cur;
@@ -241,7 +241,8 @@ internal sealed class ObjectTree
     /// <summary>First active object in tree order below (and including) <paramref name="o"/> that matches.</summary>
     private static GameObject? FindActive(GameObject o, Func<GameObject, bool> match)
     {
-        if (!o.ActiveInHierarchy || o.Destroyed) return null;
+        // what is being destroyed is gone for searches already: a level left this frame must not answer for the next
+        if (!o.ActiveInHierarchy || o.IsDestroying) return null;
         if (match(o)) return o;
         foreach (var c in o.Children)
         {
@@ -258,7 +259,7 @@ internal sealed class ObjectTree
         return result;
         void Walk(GameObject o)
         {
-            if (!o.ActiveInHierarchy || o.Destroyed) return;
+            if (!o.ActiveInHierarchy || o.IsDestroying) return;
             if (o.Tag == tag) result.Add(o);
             foreach (var c in o.Children) Walk(c);
         }
@@ -271,7 +272,7 @@ internal sealed class ObjectTree
         return result;
         void Walk(GameObject o)
         {
-            if (!o.ActiveInHierarchy || o.Destroyed) return;
+            if (!o.ActiveInHierarchy || o.IsDestroying) return;
             foreach (var c in o.ComponentList) if (c is T t && c.IsActiveAndEnabled) result.Add(t);
             foreach (var ch in o.Children) Walk(ch);
         }

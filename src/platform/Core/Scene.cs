@@ -145,6 +145,7 @@ public sealed class Scene : IDisposable
     public void FlushDestroyed() => Lifecycle.FlushDestroyed();
 
     // ---------------- search ----------------
+    // The searches of shown objects pass over what is being destroyed (it goes at the end of the frame).
 
     /// <summary>Finds an active object by name, or by a path from the root ("Canvas/GameWInPanel/BG").</summary>
     public GameObject? Find(string nameOrPath) => Tree.Find(nameOrPath);

@@ -64,6 +64,7 @@ public abstract class Collider : Component
     internal FluidBody? Fluid;
     internal List<Fixture> Fixtures = new();
     internal int Id;
+    internal int IdAge;
     internal bool Queued;
     internal bool NeedsRebuild;
     internal bool TriggerChanged;
@@ -79,7 +80,10 @@ public abstract class Collider : Component
 
     internal PhysicsMaterial EffectiveMaterial => _material ?? PhysicsMaterial.Default;
 
-    internal bool IsLive => EnabledCalled && !Destroyed && IsAttached && GameObject.ActiveInHierarchy;
+    /// <summary>Its object is being destroyed: it is out of the world from the next step, before the end of the frame.</summary>
+    internal bool Leaving;
+
+    internal bool IsLive => EnabledCalled && !Destroyed && !Leaving && IsAttached && GameObject.ActiveInHierarchy;
 
     private PhysicsWorld? World => IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsTemplate ? Scene.Physics : null;
 
@@ -103,7 +107,7 @@ public abstract class Collider : Component
         Fixtures = new List<Fixture>();
         Pairs = new List<ContactPair>();
         Id = 0;
-        Queued = NeedsRebuild = TriggerChanged = InManualList = false;
+        Queued = NeedsRebuild = TriggerChanged = InManualList = Leaving = false;
         BuiltLayerVersion = ChildPoseVersion = -1;
         Listeners = new ListenerCache(); // a copy must not share the original's cache
         ListenMask = -1;

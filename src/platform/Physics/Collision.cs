@@ -23,6 +23,12 @@ public sealed class Collision
     /// <summary>Unit normal pointing from this collider towards the other one.</summary>
     public Vector2 Normal { get; internal set; }
 
+    internal void Clear()
+    {
+        Collider = ThisCollider = null!;
+        ContactPoints = Array.Empty<Vector2>();
+    }
+
     internal readonly Vector2[] One = new Vector2[1];
     internal readonly Vector2[] Two = new Vector2[2];
 }

@@ -41,8 +41,25 @@ public sealed partial class PhysicsWorld
         _pairs.Remove(p.Key);
         p.A.Pairs.Remove(p);
         p.B.Pairs.Remove(p);
+        // back to the pool at the end of the step, once no list of this step holds it
         _pairsDied = true;
-        _pairPool.Push(p);
+    }
+
+    /// <summary>Ended pairs leave the step's list and go back to the pool holding nothing of a collider or object:
+    /// a pooled pair must not keep a destroyed level alive.</summary>
+    private void RecyclePairs()
+    {
+        _pairsDied = false;
+        int kept = 0;
+        for (int i = 0; i < _pairList.Count; i++)
+        {
+            var p = _pairList[i];
+            if (p.Alive) { _pairList[kept++] = p; continue; }
+            p.A = p.B = null!;
+            p.OwnerA = p.OwnerB = null;
+            _pairPool.Push(p);
+        }
+        _pairList.RemoveRange(kept, _pairList.Count - kept);
     }
 
     private void Queue(PhysicsEventKind kind, ContactPair p, Vector2 relVel, Contact? contact)
@@ -55,6 +72,8 @@ public sealed partial class PhysicsWorld
         };
         // nobody on either side listens (as of this step's start): keep the pair, skip the event
         if (((p.A.ListenMask | p.B.ListenMask) & want) == 0) return;
+        // a collider being destroyed left the world before this step: nobody hears of it going
+        if (p.A.Leaving || p.B.Leaving) return;
         var e = new PhysicsEvent { Kind = kind, A = p.A, B = p.B, OwnerA = p.OwnerA, OwnerB = p.OwnerB, RelativeVelocity = relVel };
         if (contact != null) FillManifold(ref e, contact, p);
         _events.Add(e);
@@ -372,6 +391,13 @@ public sealed partial class PhysicsWorld
         else { col.Two[0] = e.P0; col.Two[1] = e.P1; col.ContactPoints = col.Two; }
         DeliverTo(self.GameObject, kind, other, col);
         if (ownerObj != null) DeliverTo(ownerObj, kind, other, col);
+    }
+
+    /// <summary>The step's collisions go back holding nothing of the colliders they told of.</summary>
+    private void ReturnCollisions()
+    {
+        for (int i = 0; i < _collisionsUsed; i++) _collisionPool[i].Clear();
+        _collisionsUsed = 0;
     }
 
     private Collision RentCollision()

@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
     private void JoinLiquid(Rigidbody rb, CircleCollider circle)
     {
         if (circle.Host != null) Detach(circle);
-        if (circle.Id == 0) circle.Id = ++_nextColliderId;
+        GiveId(circle);
         var o = rb.GameObject;
         var fb = new FluidBody { Solver = _fluid, Rigidbody = rb, Collider = circle, Owner = o, PoseVersion = o.PoseVersion, Written = o.Position };
         fb.Slot = _fluid.Add(circle.Id, o.Position, rb.StoredVelocity);
@@ -228,7 +228,12 @@ public sealed partial class PhysicsWorld
 
     private void StepLiquid(float dt)
     {
-        if (_fluid.Count == 0) return;
+        if (_fluid.Count == 0)
+        {
+            // the last liquid is gone: what it touched (a destroyed level, say) must not be kept by it
+            if (_shapeOwners.Count > 0) { _shapeOwners.Clear(); _shapeBodies.Clear(); }
+            return;
+        }
         var s = _fluid;
         for (int l = 0; l < 32; l++) s.LayerMatrix[l] = Scene.Settings.CollisionMask(l);
         GatherShapes(dt);

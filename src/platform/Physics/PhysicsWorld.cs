@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>A code-set move further than this in one step is a placement (teleport), not a push.</summary>
     private const float MaxSweep = 2f;
 
-    internal readonly World World;
+    internal World World;
     private readonly List<PhysBody> _bodies = new();
     private readonly List<PhysBody> _newBodies = new();
     private readonly List<PhysBody> _massDirty = new();
@@ -40,9 +40,13 @@ public sealed partial class PhysicsWorld : SceneSystem
     private bool _stepping;
     private int _step;
     private int _nextColliderId;
+    /// <summary>How many times the engine's world was made anew; a collider's id holds for the world it was given in.</summary>
+    private int _worldAge;
     private uint _jitterCounter;
     private Vector2 _gravity = new(float.NaN);
     private Body? _ground;
+    /// <summary>Bodies were made in the engine's world since it was last made new.</summary>
+    private bool _worldUsed;
 
     private readonly Dictionary<long, ContactPair> _pairs = new();
     private readonly List<ContactPair> _pairList = new();
@@ -57,10 +61,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     public PhysicsWorld()
     {
-        World = new World(AVec.Zero);
-        // one world-level handler each: per-fixture handlers would allocate on every contact
-        World.ContactManager.BeginContact = OnBeginContact;
-        World.ContactManager.EndContact = OnEndContact;
+        World = NewWorld();
         _rayCallback = RayCallback;
         _pointCallback = PointCallback;
         _overlapCallback = OverlapCallback;
@@ -73,6 +74,36 @@ public sealed partial class PhysicsWorld : SceneSystem
     public int BodyCount => _bodies.Count - (_bodiesRemoved ? _bodies.Count(static b => b.Removed) : 0) + _fluid.Count;
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _step;
+
+    private World NewWorld()
+    {
+        var world = new World(AVec.Zero);
+        // one world-level handler each: per-fixture handlers would allocate on every contact
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        return world;
+    }
+
+    /// <summary>
+    /// Once everything has left it, the engine's world is made anew: its broad phase and contact lists keep the order
+    /// of what came and went, and a level built into a used world would solve its contacts in another order than in a
+    /// fresh one, so the same moves would not always play out the same.
+    /// </summary>
+    private void RenewIfEmpty()
+    {
+        if (!_worldUsed || _fluid.Count > 0 || World.JointList.Count > 0) return;
+        for (int i = 0; i < _bodies.Count; i++) if (!_bodies[i].Removed) return;
+        if (World.BodyList.Count > (_ground != null ? 1 : 0)) return;
+        World = NewWorld();
+        if (float.IsFinite(_gravity.X)) World.Gravity = _gravity.ToAether();
+        _ground = null;
+        _jitterCounter = 0;
+        _worldUsed = false;
+        // what is left of pairs is of colliders already gone; ids (which break ties and steer the liquid) start again
+        for (int i = 0; i < _pairList.Count; i++) EndPair(_pairList[i], true);
+        _nextColliderId = 0;
+        _worldAge++;
+    }
 
     // ---------------- change notifications ----------------
 
@@ -135,6 +166,12 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (!_dirty || _stepping) return;
         _dirty = false;
+        // what leaves goes first, so that a level replacing another is built into a fresh world
+        for (int i = 0; i < _dirtyRigidbodies.Count; i++)
+            if (_dirtyRigidbodies[i] is { IsLive: false } rb && (rb.Phys != null || rb.Fluid != null)) SyncRigidbody(rb);
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+            if (_dirtyColliders[i] is { IsLive: false, Host: not null } c) SyncCollider(c);
+        RenewIfEmpty();
         // a body made here marks its colliders and joints; those are built in the next pass, until nothing is left
         for (int pass = 0; _dirtyRigidbodies.Count > 0 || _dirtyColliders.Count > 0 || _dirtyJoints.Count > 0; pass++)
         {
@@ -184,6 +221,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             pb.LastRotation = body.Rotation;
             rb.Phys = pb;
             _bodies.Add(pb);
+            _worldUsed = true;
             _newBodies.Add(pb);
             pb.MassDirty = true;
             _massDirty.Add(pb);
@@ -197,6 +235,28 @@ public sealed partial class PhysicsWorld : SceneSystem
             rb.Phys = null;
             rb.KeepMotion(pb.Body.LinearVelocity.ToNumerics(), pb.Body.AngularVelocity * AetherConvert.Rad2Deg);
             DestroyBody(pb, relocate: true);
+        }
+    }
+
+    /// <summary>
+    /// An object being destroyed leaves the world at the next step rather than at the end of the frame: a level left
+    /// from a button press (input comes before the steps) must not share a step with the level that replaces it, and
+    /// what a contact destroyed takes no part in the frame's later steps. Its partners hear nothing of it, as of
+    /// anything destroyed.
+    /// </summary>
+    internal void Leave(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return; // nothing of a hidden object is in the world
+        foreach (var c in obj.ComponentList) Leave(c);
+        foreach (var ch in obj.Children) if (ch.ActiveInHierarchy) Leave(ch);
+    }
+
+    internal void Leave(Component c)
+    {
+        switch (c)
+        {
+            case Rigidbody { Leaving: false } rb: rb.Leaving = true; RigidbodyChanged(rb); break;
+            case Collider { Leaving: false } col: col.Leaving = true; ColliderChanged(col); break;
         }
     }
 
@@ -279,6 +339,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         pb.LastPosition = body.Position;
         pb.LastRotation = body.Rotation;
         _bodies.Add(pb);
+        _worldUsed = true;
         return pb;
     }
 
@@ -292,11 +353,18 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void Attach(Collider c, PhysBody host)
     {
-        if (c.Id == 0) c.Id = ++_nextColliderId;
+        GiveId(c);
         c.Host = host;
         host.Colliders.Add(c);
         if (c.GameObject != host.Owner) host.ChildColliders++;
         BuildFixtures(c);
+    }
+
+    private void GiveId(Collider c)
+    {
+        if (c.Id != 0 && c.IdAge == _worldAge) return;
+        c.Id = ++_nextColliderId;
+        c.IdAge = _worldAge;
     }
 
     private void Detach(Collider c)
@@ -561,8 +629,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         finally
         {
             _events.Clear();
-            _collisionsUsed = 0;
-            if (_pairsDied) { _pairsDied = false; _pairList.RemoveAll(static p => !p.Alive); }
+            ReturnCollisions();
+            if (_pairsDied) RecyclePairs();
             if (_bodiesRemoved) { _bodiesRemoved = false; _bodies.RemoveAll(static b => b.Removed); }
         }
     }

@@ -132,7 +132,10 @@ public sealed class Rigidbody : Component
 
     private PhysicsWorld? World => IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsTemplate ? Scene.Physics : null;
 
-    internal bool IsLive => EnabledCalled && !Destroyed && IsAttached && GameObject.ActiveInHierarchy;
+    /// <summary>Its object is being destroyed: its body is out of the world from the next step.</summary>
+    internal bool Leaving;
+
+    internal bool IsLive => EnabledCalled && !Destroyed && !Leaving && IsAttached && GameObject.ActiveInHierarchy;
 
     protected internal override void OnEnable() => Scene.Physics.RigidbodyChanged(this);
     protected internal override void OnDisable() => Scene.Physics.RigidbodyChanged(this);
@@ -144,7 +147,7 @@ public sealed class Rigidbody : Component
         Fluid = null;
         LeftLiquid = false;
         PendingBody = null;
-        Queued = false;
+        Queued = Leaving = false;
         _velocity = o.Velocity;
         _angularVelocity = o.AngularVelocity;
     }
