@@ -46,8 +46,8 @@ public class StallWatch : Component
     {
         var gm = GameManager._instance;
         var level = gm?.CurrentOpenLevelMode;
-        if (level != _level) { _level = level; _armed = false; }
-        if (gm == null || level is not { IsAlive: true } || gm.gamewin || gm.gameover) { _armed = false; return; }
+        if (level != _level) { _level = level; _armed = false; Forget(); }
+        if (gm == null || level is not { IsAlive: true } || gm.gamewin || gm.gameover) { _armed = false; Forget(); return; }
         var input = Scene.Input;
         if (input.WorldPress || input.WorldHeld)
         {
@@ -68,6 +68,14 @@ public class StallWatch : Component
 
     private bool OfLevel(Component c) =>
         c == GameManager._instance || (_level != null && c.IsAttached && c.GameObject.IsDescendantOf(_level));
+
+    // what it looked at belongs to a level that is over or gone: a level left must not be kept by the watch
+    private void Forget()
+    {
+        if (_bodies.Count > 0) _bodies.Clear();
+        if (_rest.Count > 0) _rest.Clear();
+        _restTaken = false;
+    }
 
     private void TakeRest()
     {

@@ -44,8 +44,9 @@ public sealed class ScheduledCall
     }
 
     internal readonly Scheduler Scheduler;
-    internal readonly Component Owner;
-    internal readonly Action Action;
+    // let go once cancelled: a cancelled call waits in the queue until it comes due and must not keep its component
+    internal Component Owner;
+    internal Action Action;
     internal double DueAt;
     internal readonly float Rate; // < 0: once
     internal readonly long Seq;
@@ -105,6 +106,8 @@ public sealed class Scheduler
         _pending--;
         if (call.Queued) _cancelledInQueue++;
         Forget(call);
+        call.Owner = null!;
+        call.Action = null!;
         // cancelled calls leave the queue when they come due; a queue mostly of them is rebuilt
         if (_cancelledInQueue > 64 && _cancelledInQueue > _queue.Count / 2) Compact();
     }
