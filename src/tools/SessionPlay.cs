@@ -127,12 +127,13 @@ public static class SessionPlay
         }
     }
 
-    /// <summary>The same moves in a game of their own, started on the level at once.</summary>
+    /// <summary>The same moves in a game of their own, the level chosen on its first screen. (A level started by a
+    /// button gets one frame of its own before its first step, which one started between frames does not.)</summary>
     private static string FromFreshStart(SceneContent content, int m, int i, IReadOnlyList<string> moves)
     {
-        var started = LevelChecker.StartLevel(content, m, i) ?? throw new InvalidOperationException("the scene has no GameManager");
-        try { return Ending(started.Host, started.Game, moves); }
-        finally { started.Host.Scene.Dispose(); }
+        using var fresh = new GameSession(content);
+        fresh.GoTo(m, i);
+        return fresh.Play(moves);
     }
 
     /// <summary>Plays the moves on the level just shown: "won on frame N" or "lost on frame N", counted from the first move.</summary>

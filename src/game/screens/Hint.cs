@@ -52,6 +52,12 @@ public class HintButton : Component
 
     protected override void OnEnable() => Follow();
 
+    // the HUD hides as the level is left for home: the level it followed must not be kept with it
+    protected override void OnDisable()
+    {
+        if (ShownLevel() != _level) Follow();
+    }
+
     protected override void Update()
     {
         Follow();
