@@ -84,8 +84,9 @@ internal static class HeapBench
     /// the level started, its steps, then a few seconds for the win panel and its coins.</summary>
     private static bool PlayLevel(HeadlessHost host, GameManager gm, UIManager? ui, MemoryPreferenceStore store, int m, int i, LevelProof proof)
     {
-        // a player closes the interstitial that every third win brings
+        // a player closes the interstitial that every third win brings, and goes home by the panel's own button
         if (host.Scene.Ads is { Showing: not null } ads) ads.CloseAd();
+        if (ui?.PlayMorePanel is { ActiveSelf: true }) ui.PlayeMoreBackButtonClick1();
         gm.HomePanelactive();
         store.SetInt(Keys.CurrentSelectedMode, m);
         store.SetInt(Keys.Of(Keys.CurrentOpenLevel, m), i);
