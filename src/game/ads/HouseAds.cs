@@ -59,6 +59,8 @@ public class HouseAds : Component
     }
 
     /// <summary>A level started in the last few seconds: the banner holds still.</summary>
+    private bool _recheck;
+
     public bool InLevelStart => _level != null && _levelAge < QuietAtLevelStart;
 
     // real time: ads run on it, and a paused game still shows the banner
@@ -69,10 +71,17 @@ public class HouseAds : Component
         float dt = Time.UnscaledDeltaTime;
         var level = GameManager._instance?.CurrentOpenLevelMode;
         if (level is { IsAlive: false }) level = null;
-        if (level != _level) { _level = level; _levelAge = 0; }
+        if (level != _level) { _level = level; _levelAge = 0; _recheck = true; }
         else _levelAge += dt;
         ShownFor += dt;
-        if (ShownFor >= ChangeEvery && !InLevelStart) Next();
+        if (InLevelStart) return;
+        // a level came or went: progress may have moved past what the banner says ("next up" the level being played)
+        if (_recheck)
+        {
+            _recheck = false;
+            if (!Adverts().Contains(Current)) { Next(); return; }
+        }
+        if (ShownFor >= ChangeEvery) Next();
     }
 
     private void BannerTapped(object? sender, EventArgs e) => Next();

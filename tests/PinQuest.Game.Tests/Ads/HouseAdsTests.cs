@@ -105,6 +105,20 @@ public class HouseAdsTests
     }
 
     [Fact]
+    public void An_advert_that_progress_made_untrue_goes_once_the_level_has_settled()
+    {
+        using var f = new Setup();
+        Assert.Equal("NEXT UP|Campaign LEVEL 1", Say(f.House.Current));
+        // now playing the level the banner calls next: it holds still through the level's first seconds, then goes
+        f.S.Home.OpenLevelMode(0);
+        f.S.Seconds(4.5f);
+        Assert.Equal("NEXT UP|Campaign LEVEL 1", Say(f.House.Current));
+        f.S.Seconds(1f);
+        Assert.NotEqual("NEXT UP|Campaign LEVEL 1", Say(f.House.Current));
+        Assert.Contains(f.House.Current, f.House.Adverts());
+    }
+
+    [Fact]
     public void A_tap_on_the_banner_moves_it_on_and_reaches_nothing_under_it_nor_leaves_the_level()
     {
         using var f = new Setup();
