@@ -27,17 +27,23 @@ public static class Exe
     /// number: runs started together on one machine otherwise race for the same one, and a game whose display
     /// is taken away under it crashes.
     /// </summary>
-    public static ExeResult RunUnderXvfb(params string[] args) =>
-        Start("xvfb-run", ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args]);
+    public static ExeResult RunUnderXvfb(params string[] args) => Start("xvfb-run", [.. Xvfb(Screen), Dotnet, Dll, .. args]);
+
+    /// <summary>Runs under a virtual X display started with these server arguments (a screen, extensions left out).</summary>
+    public static ExeResult RunUnderXvfbServer(string serverArgs, params string[] args) =>
+        Start("xvfb-run", [.. Xvfb(serverArgs), Dotnet, Dll, .. args]);
 
     /// <summary>
     /// Runs a shell script under a virtual X display; the script gets the dotnet host and the game's dll as its first
     /// two arguments (start the game with <c>"$1" "$2" ...</c>), then <paramref name="args"/>.
     /// </summary>
     public static ExeResult RunShellUnderXvfb(string script, params string[] args) =>
-        Start("xvfb-run", ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-s", "-screen 0 1280x1024x24", "sh", script, Dotnet, Dll, .. args]);
+        Start("xvfb-run", [.. Xvfb(Screen), "sh", script, Dotnet, Dll, .. args]);
+
+    private const string Screen = "-screen 0 1280x1024x24";
+
+    private static string[] Xvfb(string serverArgs) =>
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", serverArgs];
 
     private static ExeResult Start(string? wrapper, string[] args) => Finish(Launch(wrapper, args));
 

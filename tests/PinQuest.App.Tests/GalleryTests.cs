@@ -1,3 +1,4 @@
+using PinQuest.Tests.Shared;
 using System.Numerics;
 using PinQuest.App.Tools;
 using PinQuest.Platform;
@@ -47,8 +48,9 @@ public class GalleryTests
         // the finger rests on the world above the panel, held
         scene.Input.PointerDown(new Vector2(270, 100));
         for (int i = 0; i < 120; i++) scene.Frame(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) scene.Frame(1 / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 120; i++) scene.Frame(1 / 60f);
+        }));
     }
 }

@@ -1,9 +1,8 @@
 namespace PinQuest.Platform.Tests;
 
 /// <summary>
-/// Allocation counts are taken per thread, yet in a full parallel run a neighbouring test once made the measured
-/// thread allocate (state shared across the process, filled or drained by the neighbour, is the likely cause).
-/// These tests run alone.
+/// Allocation counts are taken per thread with <see cref="PinQuest.Tests.Shared.ThreadAllocations"/>; these tests
+/// still run alone, so neighbours collecting all the time do not stretch the measured loops.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AllocationCollection

@@ -30,6 +30,9 @@ public sealed class WindowHost : HostLoop
     /// <summary>The exit code when no window can be opened here (the same as for bad input: the run was asked for what this machine lacks).</summary>
     public const int NoDisplay = 2;
 
+    private static string CannotOpenWindow(string? why) =>
+        $"pinquest: cannot open a window{(why == null ? "" : $" ({why})")}: is there a display with OpenGL? try --headless or xvfb-run";
+
     public override Scene Scene => _scene ?? throw new InvalidOperationException("the window has no scene yet");
     public override bool Headless => false;
 
@@ -57,16 +60,24 @@ public sealed class WindowHost : HostLoop
             return NoDisplay;
         }
         // the libraries' own chatter (GL, fonts, sound) is for developers
-        Raylib.SetTraceLogLevel(_options.DevMode ? TraceLogLevel.Warning : TraceLogLevel.None);
+        NativeConsole.RouteWindowLibraryLog(_options.DevMode, why =>
+        {
+            // called from inside the window library, which would crash on return: nothing is open or unsaved yet
+            _errors.WriteLine(CannotOpenWindow(why));
+            _errors.Flush();
+            Environment.Exit(NoDisplay);
+        });
         if (!_options.DevMode) NativeConsole.SilenceSoundLibrary();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // a window larger than any screen costs memory for pixels nobody sees: capped now, and at the screen once known
         (width, height) = WindowSize.Fit(width, height, WindowSize.MaxBeforeScreen, WindowSize.MaxBeforeScreen);
+        NativeConsole.StartingWindow = true;
         Raylib.InitWindow(width, height, _options.Title);
+        NativeConsole.StartingWindow = false;
         display.Dispose(); // the window holds its own connection now
         if (!Raylib.IsWindowReady())
         {
-            _errors.WriteLine("pinquest: cannot open a window (is there an X display with OpenGL? try --headless or xvfb-run)");
+            _errors.WriteLine(CannotOpenWindow(null));
             return NoDisplay;
         }
         try

@@ -1,3 +1,4 @@
+using PinQuest.Tests.Shared;
 using PinQuest.Platform;
 
 namespace PinQuest.Platform.Tests.Core;
@@ -24,9 +25,10 @@ public class FrameAllocationTests
             b.InvokeRepeating(nameof(b.Ping), 0.1f, 0.1f, b.Ping);
         }
         for (int i = 0; i < 200; i++) scene.Frame(1 / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) scene.Frame(1 / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 200; i++) scene.Frame(1 / 60f);
+        });
         Assert.Equal(0, allocated);
     }
 }

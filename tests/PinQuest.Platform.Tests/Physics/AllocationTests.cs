@@ -1,3 +1,4 @@
+using PinQuest.Tests.Shared;
 using System.Numerics;
 using PinQuest.Platform;
 
@@ -39,14 +40,15 @@ public class AllocationTests
         scene.Steps(10);
         int staysBefore = counters.Sum(c => c.Stays);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long allocated = ThreadAllocations.During(() =>
         {
-            pin.Position += new Vector2(0.02f, 0);
-            flyerBody.AddForce(new Vector2(0, 0.01f));
-            scene.Frame(PhysicsFixture.Dt);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 120; i++)
+            {
+                pin.Position += new Vector2(0.02f, 0);
+                flyerBody.AddForce(new Vector2(0, 0.01f));
+                scene.Frame(PhysicsFixture.Dt);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(staysBefore + 10 * 120, counters.Sum(c => c.Stays));

@@ -1,3 +1,4 @@
+using PinQuest.Tests.Shared;
 using PinQuest.Platform.Storage;
 
 namespace PinQuest.Platform.Tests.Storage;
@@ -139,14 +140,15 @@ public class StoreReadAllocationTests
         int sum = 0;
         for (int n = 0; n < 10; n++) sum += store.GetInt("Coins") + store.GetString("unbiasedTimer", "0").Length;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 1000; n++)
+        long allocated = ThreadAllocations.During(() =>
         {
-            sum += store.GetInt("Coins") + store.GetInt("Missing");
-            sum += store.GetString("unbiasedTimer", "0").Length;
-            if (store.HasKey("Coins")) sum++;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int n = 0; n < 1000; n++)
+            {
+                sum += store.GetInt("Coins") + store.GetInt("Missing");
+                sum += store.GetString("unbiasedTimer", "0").Length;
+                if (store.HasKey("Coins")) sum++;
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(sum > 0);
     }
