@@ -42,8 +42,10 @@ public static class Exe
 
     private const string Screen = "-screen 0 1280x1024x24";
 
+    // -noreset: a server that resets when its last client leaves signals xvfb-run again, and one that arrives while
+    // xvfb-run removes its temporary folder makes it report a failure (exit 5) of its own
     private static string[] Xvfb(string serverArgs) =>
-        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", serverArgs];
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", serverArgs + " -noreset"];
 
     private static ExeResult Start(string? wrapper, string[] args) => Finish(Launch(wrapper, args));
 

@@ -34,21 +34,31 @@ public sealed class WindowInputTests
         var (settings, music) = Places();
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "data");
-        var script = dir.File("s.txt", "wait 12\nquit\n");
+        // a picture each second of game time marks how far the game has got, so the clicks wait for what they need
+        // however slowly a busy machine runs it; the shell ends the game with a stop signal once done
+        var script = dir.File("s.txt", string.Concat(Enumerable.Range(1, 90).Select(i => $"wait 1\nshot {dir.Path}/marks/{i:00}.png\n")) + "quit\n");
         string At(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{(int)p.X} {(int)p.Y}");
         var sh = dir.File("play.sh", $$"""
-            "$1" "$2" --data-dir "{{data}}" --window 540x960 --dev --script "{{script}}" &
+            "$1" "$2" --data-dir "{{data}}" --window 540x960 --dev --script "{{script}}" > "{{dir.Path}}/game.log" 2>&1 &
             game=$!
+            fail() { echo "$1" >&2; cat "{{dir.Path}}/game.log" >&2; kill $game; exit 9; }
+            marks() { ls "{{dir.Path}}/marks" 2>/dev/null | wc -l; }
+            # until N more seconds of game time have been drawn
+            after() { k=$(( $(marks) + $1 )); for i in $(seq 600); do [ "$(marks)" -ge $k ] && return 0; sleep 0.1; done; fail "the game stopped drawing"; }
+            # until the game has played its button sound N times: a click went to a button
+            heard() { for i in $(seq 600); do [ "$(grep -c 'sound ButtonClick' "{{dir.Path}}/game.log")" -ge $1 ] && return 0; sleep 0.1; done; fail "click $1 reached no button"; }
             w=""
-            for i in $(seq 150); do w=$(xdotool search --name '^PinQuest$' 2>/dev/null | head -n 1); [ -n "$w" ] && break; sleep 0.1; done
-            [ -z "$w" ] && { echo "no window" >&2; kill $game; exit 9; }
-            sleep 2
+            for i in $(seq 300); do w=$(xdotool search --name '^PinQuest$' 2>/dev/null | head -n 1); [ -n "$w" ] && break; sleep 0.1; done
+            [ -z "$w" ] && fail "no window"
+            after 2
             xdotool mousemove --window "$w" {{At(settings)}} click 1
-            sleep 1.2
-            for i in 1 2 3; do xdotool mousemove --window "$w" {{At(music)}} click 1; sleep 0.4; done
+            heard 1
+            after 2
+            for i in 2 3 4; do xdotool mousemove --window "$w" {{At(music)}} click 1; heard $i; done
             xdotool mousemove 5 5 click 1
-            sleep 0.3
             xdotool keydown a keyup a
+            after 2
+            kill -TERM $game
             wait $game
             """);
 
