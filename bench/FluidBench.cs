@@ -18,7 +18,8 @@ namespace PinQuest.Bench;
 internal static class FluidBench
 {
     private const float Dt = 1f / 60f;
-    private const float Width = 5.2f, Height = 8f, Wall = 0.3f;
+    public const float Width = 5.2f, Height = 8f;
+    private const float Wall = 0.3f;
     private const float BudgetMs = 1000f / 60f;
 
     public static int Run(string[] args)
@@ -124,7 +125,8 @@ internal static class FluidBench
             step, speed / bodies.Count, low, ys[(int)(ys.Length * 0.95)], top, Inside(bodies), scene.Physics.LiquidSolver.MeanNeighbours));
     }
 
-    private static (Scene, List<Rigidbody>) Build(string content, int n, bool liquid)
+    /// <summary>The fixed tank (floor, walls, lid) on its own in a scene made from the shipped content, and an object for the liquid.</summary>
+    public static (Scene, GameObject) Tank(string content)
     {
         string tank = string.Join(",\n", new[]
         {
@@ -138,9 +140,14 @@ internal static class FluidBench
         Scene scene;
         try { scene = ContentLoader.CreateScene(content, file, new MemoryPreferenceStore(), new Log(), GameComponents.Registry); }
         finally { File.Delete(file); }
+        return (scene, scene.CreateObject("Liquid"));
+    }
+
+    private static (Scene, List<Rigidbody>) Build(string content, int n, bool liquid)
+    {
+        var (scene, level) = Tank(content);
         var particle = scene.LoadTemplate(SceneNames.ParticleTemplate) ?? throw new InvalidOperationException("no particle template");
         var drop = scene.LoadTemplate("water.drop") ?? throw new InvalidOperationException("no water.drop template");
-        var level = scene.CreateObject("Liquid");
         float s = Spacing(n);
         int columns = (int)((Width - s) / s);
         var bodies = new List<Rigidbody>(n);

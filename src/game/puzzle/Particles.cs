@@ -97,8 +97,9 @@ public class DynamicParticle : Component
 [ContentComponent]
 public class ParticleGenerator : Component
 {
-    /// <summary>Live particles an emitter keeps by default: two emitters at this bound still leave most of the frame free (bench/ParticleBench.cs).</summary>
-    public const int DefaultMaxLiveParticles = 500;
+    /// <summary>Live particles an emitter keeps by default: two emitters at this bound stay within half the frame
+    /// (bench -- particles and bench -- fluid; figures in the README).</summary>
+    public const int DefaultMaxLiveParticles = 2000;
 
     [NotContent] public float SPAWN_INTERVAL = 0.025f;
     [NotContent] public float lastSpawnTime = float.MinValue;
