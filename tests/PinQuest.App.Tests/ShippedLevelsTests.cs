@@ -20,9 +20,6 @@ public sealed class ShippedLevelsTests
     // mended stays mended once its entry is gone. The list only shrinks.
     private static readonly Dictionary<string, string[]> KnownFaults = new()
     {
-        ["mode 1 level 1"] = ["single win"],
-        ["mode 1 level 2"] = ["late start", "stall"],
-        ["mode 1 level 3"] = ["stall", "world"],
     };
 
     [Fact]
