@@ -92,6 +92,8 @@ internal static class Launcher
         o.ContentDir = content;
         o.SceneFile = sceneFile;
         o.DataDir = dataDir;
+        StartMarks.Mark("command line");
+        using var ahead = new StartAhead(content, components);
         // a level file is played on its own, in the game's scene, with progress kept in memory
         bool tryout = sceneFile != null && ContentLoader.IsObjectFile(sceneFile);
 
@@ -121,6 +123,7 @@ internal static class Launcher
     {
         string content = o.ContentDir!;
         var runner = script == null ? null : new ScriptRunner(script, stderr);
+        StartMarks.Mark("store");
         var build = builder;
         if (o.Watch)
         {

@@ -1,4 +1,7 @@
 using PinQuest.App;
+using PinQuest.Platform.Hosting;
+
+StartMarks.Begin();
 
 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
 {

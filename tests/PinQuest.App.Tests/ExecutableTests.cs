@@ -97,6 +97,27 @@ public class ExecutableTests
         Assert.False(Directory.Exists(Path.Combine(dir.Path, PinQuest.Platform.Audio.ClipCache.FolderName)));
     }
 
+    /// <summary>For the developer making the start faster: one line on where it went, once the first frame is drawn.</summary>
+    [Fact]
+    public void With_start_marks_asked_for_a_start_says_in_one_line_where_its_time_went()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("s.txt", "frames 3\nquit\n");
+        var run = Exe.RunWithEnvironment(new Dictionary<string, string?> { [PinQuest.Platform.Hosting.StartMarks.Variable] = "1" },
+            "--headless", "--data-dir", dir.Path, "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.StderrLines);
+        Assert.StartsWith("start: runtime ", line);
+        // each step: its name, its milliseconds, and after the first what of them went to compiling code just in time
+        var body = line["start: ".Length..];
+        var steps = System.Text.RegularExpressions.Regex.Matches(body, @"(?:^|, )(?<step>[a-z][a-z ]*) \d+ ms(?: \(jit \d+ ms, \d+ methods\))?");
+        Assert.True(steps.Sum(m => m.Length) == body.Length, line); // nothing but steps
+        string[] order = ["runtime", "command line", "store", "project", "scene", "art", "templates", "scene file", "content", "first frame", "in all"];
+        Assert.Equal(order, steps.Select(m => m.Groups["step"].Value).ToArray());
+        Assert.Equal("", run.Stdout);
+    }
+
     [Fact]
     public void A_corrupt_store_is_reported_in_one_line_kept_aside_and_play_starts_empty()
     {

@@ -53,6 +53,19 @@ public sealed class ComponentRegistry
     /// <summary>Every registered content name.</summary>
     public IReadOnlyCollection<string> Names => _byName.Keys;
 
+    /// <summary>
+    /// Works out, for every registered type, what content builds and spawns need of it (the members content may set, the
+    /// compiled fix-up of a copy), so a start that runs this on another core finds it done. Safe beside the real use.
+    /// </summary>
+    public void Prepare()
+    {
+        foreach (var t in _byName.Values.Distinct())
+        {
+            ContentTypes.ComponentMembers(t);
+            ComponentCloner.Prepare(t);
+        }
+    }
+
     /// <summary>The name content uses for a component type.</summary>
     public static string NameOf(Type t) => t.GetCustomAttribute<ContentComponentAttribute>(inherit: false)?.Name ?? t.Name;
 }

@@ -193,9 +193,8 @@ internal sealed class ContentBuild
                 foreach (var c in obj.ComponentList)
                 {
                     var type = c.GetType();
-                    foreach (var m in type.GetMembers(BindingFlags.Instance | BindingFlags.Public))
+                    foreach (var (m, need) in MinCounts(type))
                     {
-                        if (m.GetCustomAttribute<MinCountAttribute>() is not { } need) continue;
                         object? value = m switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
                         int count = value is System.Collections.ICollection list ? list.Count : 0;
                         if (count >= need.Count) continue;
@@ -205,6 +204,14 @@ internal sealed class ContentBuild
                     }
                 }
     }
+
+    // the members of a type marked [MinCount], looked up once per type: asking every component again cost a start
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (MemberInfo Member, MinCountAttribute Need)[]> s_minCounts = new();
+
+    private static (MemberInfo Member, MinCountAttribute Need)[] MinCounts(Type type) => s_minCounts.GetOrAdd(type, static t =>
+        t.GetMembers(BindingFlags.Instance | BindingFlags.Public)
+            .Select(m => (Member: m, Need: m.GetCustomAttribute<MinCountAttribute>()))
+            .Where(x => x.Need != null).Select(x => (x.Member, x.Need!)).ToArray());
 
     /// <summary>
     /// The stored object an object file (a level) is played as: the one an "include" made of it, or, for a file nothing

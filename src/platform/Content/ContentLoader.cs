@@ -200,9 +200,11 @@ public static class ContentLoader
             var build = new ContentBuild(scene, files);
             build.CollectTemplates();
             build.BuildAllTemplates();
+            Hosting.StartMarks.Mark("templates");
             var stored = build.BuildScene(scenePath);
             var placedObject = objectPath == null ? null : build.PlaceObjectFile(objectPath);
             ThrowIfAny(files);
+            Hosting.StartMarks.Mark("scene file");
 
             foreach (var (name, template) in build.Templates) scene.RegisterTemplate(name, template);
             var toSpawn = new List<GameObject>();

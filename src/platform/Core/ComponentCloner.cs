@@ -30,6 +30,14 @@ internal static class ComponentCloner
     /// <summary>The compiled fix-up of a type, or null when none of its fields needs one.</summary>
     internal static Action<Component, CloneMap>? RemapperOf(Type t) => Remappers.GetOrAdd(t, static t => Compile(t));
 
+    /// <summary>Compiles the fix-up of <paramref name="t"/> and runs it once on a blank instance, so it is machine code
+    /// before the first spawn needs it (a compiled method is turned to machine code when first called).</summary>
+    public static void Prepare(Type t)
+    {
+        if (t.IsAbstract || RemapperOf(t) is not { } remap) return;
+        remap((Component)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t), new CloneMap());
+    }
+
     private static Action<Component, CloneMap>? Compile(Type t)
     {
         var fields = new List<(FieldInfo Field, MethodInfo Fix)>();

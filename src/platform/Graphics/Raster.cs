@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace PinQuest.Platform.Graphics;
 
@@ -63,10 +64,32 @@ public sealed class RasterImage
         return a <= 0 ? Color.Clear : new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
     }
 
+    // an edge of a fill, top to bottom; dir is +1 where the contour runs down, -1 where it runs up
+    private struct Edge
+    {
+        public float X0, Y0, X1, Y1;
+        public int Dir;
+    }
+
+    // where a sub-row crosses an edge
+    private struct Crossing
+    {
+        public float X;
+        public int Dir;
+    }
+
     /// <summary>Fills the union of the contours (pixel coordinates, y down) with the paint (evaluated in pixel coordinates).</summary>
+    // compiled fully on first use rather than ahead: the ahead-of-time code of these loops ran at half the speed, and
+    // the first screen's backdrop waited for it
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(IReadOnlyList<Vector2[]> contours, Paint paint, float opacity = 1f)
     {
-        var edges = new List<(float x0, float y0, float x1, float y1, int dir)>();
+        // plain arrays of this assembly's own structs: the loops below run as compiled ahead from the first bake,
+        // where lists and sorts of tuples were compiled on first use, slowly, and made the first screen wait
+        int count = 0;
+        foreach (var c in contours) count += c.Length;
+        var edges = new Edge[count];
+        int n = 0;
         float minY = float.MaxValue, maxY = float.MinValue, minX = float.MaxValue, maxX = float.MinValue;
         foreach (var c in contours)
         {
@@ -77,21 +100,23 @@ public sealed class RasterImage
                 minX = MathF.Min(minX, a.X); maxX = MathF.Max(maxX, a.X);
                 minY = MathF.Min(minY, a.Y); maxY = MathF.Max(maxY, a.Y);
                 if (a.Y == b.Y) continue;
-                edges.Add(a.Y < b.Y ? (a.X, a.Y, b.X, b.Y, 1) : (b.X, b.Y, a.X, a.Y, -1));
+                edges[n++] = a.Y < b.Y
+                    ? new Edge { X0 = a.X, Y0 = a.Y, X1 = b.X, Y1 = b.Y, Dir = 1 }
+                    : new Edge { X0 = b.X, Y0 = b.Y, X1 = a.X, Y1 = a.Y, Dir = -1 };
             }
         }
-        if (edges.Count == 0) return;
+        if (n == 0) return;
         int y0 = Math.Max(0, (int)MathF.Floor(minY));
         int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
         int x0 = Math.Max(0, (int)MathF.Floor(minX));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
         if (y0 > y1 || x0 > x1) return;
+        SortByTop(edges, n);
         var acc = new float[Width + 1];
-        var cross = new List<(float x, int dir)>();
-        edges.Sort(static (a, b) => a.y0.CompareTo(b.y0));
+        var cross = new Crossing[n];
         // edges sorted by their top; the active list holds those the current sub-row can cross
-        var active = new List<int>();
-        int nextEdge = 0;
+        var active = new int[n];
+        int activeCount = 0, nextEdge = 0;
         for (int y = y0; y <= y1; y++)
         {
             Array.Clear(acc, x0, x1 - x0 + 1);
@@ -99,28 +124,28 @@ public sealed class RasterImage
             for (int s = 0; s < SubRows; s++)
             {
                 float sy = y + (s + 0.5f) / SubRows;
-                while (nextEdge < edges.Count && edges[nextEdge].y0 <= sy) active.Add(nextEdge++);
-                cross.Clear();
-                for (int k = active.Count - 1; k >= 0; k--)
+                while (nextEdge < n && edges[nextEdge].Y0 <= sy) active[activeCount++] = nextEdge++;
+                int crossings = 0;
+                for (int k = activeCount - 1; k >= 0; k--)
                 {
-                    var e = edges[active[k]];
-                    if (sy >= e.y1) { active[k] = active[^1]; active.RemoveAt(active.Count - 1); continue; }
-                    float t = (sy - e.y0) / (e.y1 - e.y0);
-                    cross.Add((e.x0 + (e.x1 - e.x0) * t, e.dir));
+                    ref readonly var e = ref edges[active[k]];
+                    if (sy >= e.Y1) { active[k] = active[--activeCount]; continue; }
+                    float t = (sy - e.Y0) / (e.Y1 - e.Y0);
+                    cross[crossings++] = new Crossing { X = e.X0 + (e.X1 - e.X0) * t, Dir = e.Dir };
                 }
-                if (cross.Count < 2) continue;
-                cross.Sort(static (a, b) => a.x.CompareTo(b.x));
+                if (crossings < 2) continue;
+                SortByX(cross, crossings);
                 int wind = 0;
-                for (int k = 0; k < cross.Count - 1; k++)
+                for (int k = 0; k < crossings - 1; k++)
                 {
-                    wind += cross[k].dir;
-                    if (wind != 0) { AddSpan(acc, cross[k].x, cross[k + 1].x, 1f / SubRows); any = true; }
+                    wind += cross[k].Dir;
+                    if (wind != 0) { AddSpan(acc, cross[k].X, cross[k + 1].X, 1f / SubRows); any = true; }
                 }
             }
             if (!any) continue;
             for (int x = x0; x <= x1; x++)
             {
-                float cov = MathF.Min(1f, acc[x]);
+                float cov = acc[x] < 1f ? acc[x] : 1f;
                 if (cov <= 0.001f) continue;
                 var col = paint.At(new Vector2(x + 0.5f, y + 0.5f));
                 Blend(x, y, col, cov * opacity);
@@ -128,6 +153,41 @@ public sealed class RasterImage
         }
     }
 
+    // insertion sorts: a sub-row crosses a handful of edges, and ties change nothing drawn (they bound empty spans)
+    private static void SortByX(Crossing[] a, int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            var v = a[i];
+            int j = i - 1;
+            while (j >= 0 && a[j].X > v.X) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
+    }
+
+    private static void SortByTop(Edge[] a, int n)
+    {
+        if (n > 64)
+        {
+            Array.Sort(a, 0, n, EdgeTop.Instance);
+            return;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var v = a[i];
+            int j = i - 1;
+            while (j >= 0 && a[j].Y0 > v.Y0) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
+    }
+
+    private sealed class EdgeTop : IComparer<Edge>
+    {
+        public static readonly EdgeTop Instance = new();
+        public int Compare(Edge a, Edge b) => a.Y0.CompareTo(b.Y0);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddSpan(float[] acc, float xa, float xb, float w)
     {
         xa = Math.Clamp(xa, 0, Width); xb = Math.Clamp(xb, 0, Width);
@@ -150,6 +210,7 @@ public sealed class RasterImage
     }
 
     /// <summary>Straight-alpha RGBA bytes. Clear pixels take their neighbour's colour so filtered edges show no dark fringe.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba8()
     {
         var bytes = new byte[Width * Height * 4];

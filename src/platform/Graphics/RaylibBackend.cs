@@ -52,6 +52,7 @@ public sealed partial class RaylibBackend : IDrawBackend
     {
         _frame++;
         _options = list.Bake;
+        BakeMissing(list);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(list.Background));
         bool clipped = false;
@@ -109,21 +110,33 @@ public sealed partial class RaylibBackend : IDrawBackend
 
     private Baked? GetArt(ArtSprite sprite, float density)
     {
-        var key = new BakeKey(sprite.Name, density, default, 0, 0, 0, 0, 0);
+        var key = ArtKey(sprite, density);
         if (TryCached(key, out var hit)) return hit;
         return Store(key, ArtBaker.Bake(sprite, density, _options));
     }
 
+    private static BakeKey ArtKey(ArtSprite sprite, float density) => new(sprite.Name, density, default, 0, 0, 0, 0, 0);
+
     /// <summary>A white shape (fill or its outline ring) at a given pixel size, for tinted drawing.</summary>
     private Baked? GetMask(in DrawCommand c)
+    {
+        var key = MaskKey(c);
+        if (TryCached(key, out var hit)) return hit;
+        return Store(key, BakeMask(MaskArt(c, key)));
+    }
+
+    private static BakeKey MaskKey(in DrawCommand c)
     {
         var w = MathF.Max(1, MathF.Round(c.Size.X));
         var h = MathF.Max(1, MathF.Round(c.Size.Y));
         float r = MathF.Round(c.Radius * 2) / 2, o = MathF.Round(c.Outline * 2) / 2;
-        bool outline = c.Outline > 0;
-        var key = new BakeKey(null, 0, c.Shape, w, h, r, outline ? o : -1, c.Points == null ? 0 : PointsHash(c.Points));
-        if (TryCached(key, out var hit)) return hit;
-        var s = new ArtShape { At = Vector2.Zero, Size = new Vector2(w, h), Radius = r };
+        return new BakeKey(null, 0, c.Shape, w, h, r, c.Outline > 0 ? o : -1, c.Points == null ? 0 : PointsHash(c.Points));
+    }
+
+    private static ArtSprite MaskArt(in DrawCommand c, BakeKey key)
+    {
+        float w = key.W, h = key.H;
+        var s = new ArtShape { At = Vector2.Zero, Size = new Vector2(w, h), Radius = key.Radius };
         s.Kind = c.Shape switch
         {
             MeshShape.RoundedRectangle => ArtShapeKind.RoundRect,
@@ -134,10 +147,49 @@ public sealed partial class RaylibBackend : IDrawBackend
         };
         if (c.Shape == MeshShape.Circle) s.Radius = w / 2;
         if (c.Points != null) s.Points = c.Points.Select(p => p * new Vector2(w, h)).ToArray();
-        if (outline) { s.Outline = Color.White; s.OutlineWidth = o; }
+        if (key.Outline >= 0) { s.Outline = Color.White; s.OutlineWidth = key.Outline; }
         else s.Fill = ArtFill.Solid(Color.White);
-        var art = new ArtSprite { Name = "mask", Size = new Vector2(w, h), Shapes = { s } };
-        return Store(key, ArtBaker.Bake(art, 1f, new BakeOptions(true, true)));
+        return new ArtSprite { Name = "mask", Size = new Vector2(w, h), Shapes = { s } };
+    }
+
+    private static BakedArt BakeMask(ArtSprite mask) => ArtBaker.Bake(mask, 1f, new BakeOptions(true, true));
+
+    /// <summary>
+    /// Bakes, side by side on every core, what the list shows that has no texture yet (the first frame of a screen or
+    /// a level brings many at once), so drawing finds them all; textures are made on this thread, as OpenGL wants.
+    /// </summary>
+    private void BakeMissing(DrawList list)
+    {
+        List<(BakeKey Key, Func<BakedArt> Bake)>? missing = null;
+        HashSet<BakeKey>? seen = null;
+        var options = _options;
+        foreach (ref readonly var c in list.AsSpan())
+        {
+            BakeKey key;
+            Func<BakedArt> bake;
+            if (c.Kind == DrawKind.Sprite)
+            {
+                var sprite = c.Art!;
+                float density = c.Density;
+                key = ArtKey(sprite, density);
+                if (_cache.ContainsKey(key)) continue;
+                bake = () => ArtBaker.Bake(sprite, density, options);
+            }
+            else if (c.Kind == DrawKind.Shape)
+            {
+                key = MaskKey(c);
+                if (_cache.ContainsKey(key)) continue;
+                var mask = MaskArt(c, key);
+                bake = () => BakeMask(mask);
+            }
+            else continue;
+            if (!(seen ??= new()).Add(key)) continue;
+            (missing ??= new()).Add((key, bake));
+        }
+        if (missing == null || missing.Count < 2) return; // one is baked where it is drawn
+        var baked = new BakedArt[missing.Count];
+        Parallel.For(0, missing.Count, i => baked[i] = missing[i].Bake());
+        for (int i = 0; i < missing.Count; i++) Store(missing[i].Key, baked[i]);
     }
 
     private static int PointsHash(IReadOnlyList<Vector2> pts)

@@ -43,8 +43,36 @@ public sealed class SpriteLibrary
     /// <summary>The sprite's size in world units at scale 1 (one unit square for an unknown sprite).</summary>
     public Vector2 SizeOf(string? name) => Resolve(name)?.Size ?? Vector2.One;
 
+    // art read ahead on another core for a start, by content folder; taken by the first load of that folder
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(SpriteLibrary Art, List<(LogLevel, string)> Said)>> s_ahead = new();
+
+    /// <summary>Starts reading the folder's art on another core; the first <see cref="LoadFolder"/> of it takes the result.</summary>
+    public static void ReadAhead(string contentDir) =>
+        s_ahead.TryAdd(Path.GetFullPath(contentDir), Task.Run(() =>
+        {
+            var log = new Log();
+            var art = new SpriteLibrary(log);
+            art.ReadFolder(contentDir);
+            return (art, log.Lines.Select(l => (l.Level, l.Text)).ToList());
+        }));
+
+    /// <summary>Lets go of art read ahead for the folder and not taken.</summary>
+    public static void ForgetAhead(string contentDir) => s_ahead.TryRemove(Path.GetFullPath(contentDir), out _);
+
     /// <summary>Reads every art/**/*.json under the content folder. Faults are logged one line each and skip that sprite.</summary>
     public int LoadFolder(string contentDir)
+    {
+        if (s_ahead.TryRemove(Path.GetFullPath(contentDir), out var ahead))
+        {
+            var (art, said) = ahead.GetAwaiter().GetResult();
+            AddAll(art);
+            foreach (var (level, text) in said) _log?.Add(level, text);
+            return art._sprites.Count;
+        }
+        return ReadFolder(contentDir);
+    }
+
+    private int ReadFolder(string contentDir)
     {
         var dir = Path.Combine(contentDir, "art");
         if (!Directory.Exists(dir)) return 0;

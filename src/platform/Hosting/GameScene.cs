@@ -14,6 +14,7 @@ public static class GameScene
         Func<ContentProject, Action<Scene>>? builder = null)
     {
         var project = ContentLoader.ReadProject(contentDir);
+        StartMarks.Mark("project");
         var scene = new Scene(new SceneOptions
         {
             Settings = project.Settings, Store = store, Log = log, DataDir = dataDir, Components = components,
@@ -21,11 +22,14 @@ public static class GameScene
         });
         scene.Screen.Width = width;
         scene.Screen.Height = height;
+        StartMarks.Mark(window ? "scene and sound" : "scene");
         Presentation.Attach(scene, contentDir);
         if (window) Presentation.AttachWindow(scene);
+        StartMarks.Mark("art");
         var build = builder?.Invoke(project) ?? ContentLoader.SceneBuilder(project, sceneFile);
         build(scene);
         scene.Builder = build;
+        StartMarks.Mark("content");
         return scene;
     }
 

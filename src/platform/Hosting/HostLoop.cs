@@ -55,6 +55,11 @@ public abstract class HostLoop : IHostControl
                 else if (endWithScript) break;
             }
             Step(NextDelta());
+            if (StartMarks.On)
+            {
+                StartMarks.Mark("first frame");
+                StartMarks.Report(Console.Error);
+            }
             Pace();
         }
         Scene.AppQuit();

@@ -74,6 +74,7 @@ public sealed class WindowHost : HostLoop
         NativeConsole.StartingWindow = true;
         Raylib.InitWindow(width, height, _options.Title);
         NativeConsole.StartingWindow = false;
+        StartMarks.Mark("window");
         display.Dispose(); // the window holds its own connection now
         if (!Raylib.IsWindowReady())
         {

@@ -144,6 +144,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>Loads and starts the database library with a throwaway in-memory database, so a start that runs this on
+    /// another core opens the real file sooner. Safe beside a real open.</summary>
+    public static void Prepare()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        Scalar(connection, "PRAGMA integrity_check");
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT 1";
+        using var reader = cmd.ExecuteReader();
+        reader.Read();
+    }
+
     private static StoreOpenResult OpenFile(string path)
     {
         var cs = new SqliteConnectionStringBuilder
