@@ -8,6 +8,7 @@ import json, os
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 COLOURS = ["yellow", "orange", "green", "blue", "purple"]
+DAMPING = 2.5  # thick lava: it creeps down a ramp of 8 degrees at about a fifth of a unit a second
 GAP = 0.3  # between the centres of two sweets in a row; a sweet is 0.29 across
 
 
@@ -56,6 +57,15 @@ for name, counts in HEAPS.items():
         templates[f"sweets/{name}.{c}"] = heap(counts, c)
 for c in COLOURS:
     templates[f"sweets/lollipop.{c}"] = lollipop(c)
+# thick lava that creeps along a ramp: the clock of a level that starts running at once
+CREEP = [(-0.3, -0.1), (-0.1, -0.1), (0.1, -0.1), (0.3, -0.1), (-0.2, 0.08), (0.0, 0.08), (0.2, 0.08)]
+templates["sweets/lava.creep"] = {
+    "name": "Creep",
+    "children": [
+        {"use": "lava.drop", "name": f"C{i}", "at": [x, y], "set": {"Rigidbody.LinearDamping": DAMPING}}
+        for i, (x, y) in enumerate(CREEP)
+    ],
+}
 templates["sweets/goal"] = {"name": "Goal", "components": {"SpriteRenderer": {"Sprite": "props/path_point", "SortingOrder": 3}}}
 
 head = """// Made by tools/sweets-templates.py; edit the script, not this file.
@@ -64,6 +74,7 @@ head = """// Made by tools/sweets-templates.py; edit the script, not this file.
 // funnel under Sweets) to ask for more. A lollipop is a fixed coloured sweet on a stick; "@Lollipop/Dye" names it.
 //   { "use": "sweets/heap.blue", "at": [-0.6, 2.0] }      the bottom row's centre
 //   { "use": "sweets/lollipop.blue", "at": [0, -0.2] }    the sweet's centre
+// "sweets/lava.creep" is thick lava that creeps down a ramp slowly: a clock that runs from the level's first moment.
 """
 def dump(templates):
     """One template a block, one child a line."""
