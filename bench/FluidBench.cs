@@ -31,7 +31,7 @@ internal static class FluidBench
         var inv = CultureInfo.InvariantCulture;
         int pourSteps = 90, settleSteps = quick ? 240 : 420, restSteps = quick ? 60 : 180;
         var sizes = quick ? new[] { 2000, 10000 } : new[] { 1000, 2000, 5000, 10000, 20000 };
-        if (probe) sizes = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).DefaultIfEmpty(2000).ToArray();
+        if (probe) sizes = args.Where(a => int.TryParse(a, System.Globalization.CultureInfo.InvariantCulture, out _)).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(2000).ToArray();
 
         Console.WriteLine($"fluid: a {Width} x {Height} tank of shipped liquid (poured particles, one in ten a pool drop), spacing sqrt(20.8 / N), {1 / Dt:0} steps/s, {Environment.ProcessorCount} cores");
         Console.WriteLine($"pouring: the first {pourSteps} steps of a block falling from the upper half; at rest: {restSteps} steps after {settleSteps} settling");

@@ -36,7 +36,7 @@ internal static class PhysicsBench
         WarmUpJit(quick ? 0.3 : 1.5);
         foreach (int n in sizes)
         {
-            var scene = BuildScene(n);
+            using var scene = BuildScene(n);
             var physics = scene.Physics;
             var raw = BuildRaw(n);
             for (int i = 0; i < warmup; i++) { physics.FixedStep(Dt); raw.Step(Dt); }
@@ -102,7 +102,7 @@ internal static class PhysicsBench
     /// below measure optimised code and not the first tiers of the compiler.</summary>
     private static void WarmUpJit(double seconds)
     {
-        var scene = BuildScene(300);
+        using var scene = BuildScene(300);
         var raw = BuildRaw(300);
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -117,7 +117,7 @@ internal static class PhysicsBench
     private static int Compare()
     {
         const int n = 500;
-        var scene = BuildScene(n);
+        using var scene = BuildScene(n);
         var raw = BuildRaw(n);
         var circles = scene.Roots.Where(o => o.Name == "Circle").ToList();
         for (int step = 1; step <= 300; step++)

@@ -44,9 +44,9 @@ public sealed class LevelCheckOptions
     /// <summary>Where a failing level's replay script is written (default: a folder in the system's temp folder).</summary>
     public string? ReplayDir { get; set; }
     /// <summary>Only these modes (null: all).</summary>
-    public ISet<int>? Modes { get; set; }
+    public ISet<int>? Modes { get; init; }
     /// <summary>Only the levels read from these files, as the content folder names them ("levels/campaign/level5.json"; null: all).</summary>
-    public ISet<string>? Files { get; set; }
+    public ISet<string>? Files { get; init; }
     /// <summary>The component types the content may name (default: the game's).</summary>
     public ComponentRegistry Components { get; set; } = GameComponents.Registry;
 }
@@ -92,7 +92,7 @@ public static class LevelChecker
         // the longest replays first, so no core is left with a long one at the end
         var queue = new ConcurrentQueue<Replay>(jobs.OrderByDescending(j => j.Cost));
         var results = new LevelCheck?[plans.Count];
-        var gate = new object();
+        var gate = new Lock();
         int printed = 0;
 
         void Worker()
@@ -134,6 +134,7 @@ public static class LevelChecker
     }
 
     /// <summary>Every level of every mode the scene's GameManager names, in order; null without a GameManager.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "the proofs returned are this scene's components: it is dropped, not destroyed, so they stay whole")]
     private static List<(int Mode, int Index, LevelProof? Proof)>? Levels(SceneContent content)
     {
         var scene = GameScene.CreateHeadless(content, new MemoryPreferenceStore(), new Log(), ScreenWidth, ScreenHeight);

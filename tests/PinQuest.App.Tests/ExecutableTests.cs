@@ -49,9 +49,9 @@ public class ExecutableTests
         // the shipped levels: one line each (or "no levels"), a count last, and exit 0 only when none failed
         var levels = Exe.Run("check-levels");
         var last = levels.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
-        var count = System.Text.RegularExpressions.Regex.Match(last, @"^(\d+) levels: (\d+) won, (\d+) failed$");
+        var count = System.Text.RegularExpressions.Regex.Match(last, @"^(?<levels>\d+) levels: (?<won>\d+) won, (?<failed>\d+) failed$", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
         Assert.True(count.Success, levels.ToString());
-        Assert.Equal(count.Groups[3].Value == "0" ? 0 : 2, levels.ExitCode);
+        Assert.Equal(count.Groups["failed"].Value == "0" ? 0 : 2, levels.ExitCode);
         Assert.Equal("", levels.Stderr);
     }
 
@@ -159,7 +159,7 @@ public class ExecutableTests
         while (!run.Process.HasExited && DateTime.UtcNow < give && !HoldsLock(lockFile, run.Process.Id)) Thread.Sleep(20);
         if (!run.Process.HasExited)
         {
-            using var kill = Process.Start("kill", ["-" + signal, run.Process.Id.ToString()]);
+            using var kill = Process.Start("kill", ["-" + signal, run.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             kill.WaitForExit();
         }
         var result = Exe.Finish(run);
@@ -173,10 +173,10 @@ public class ExecutableTests
     {
         if (!File.Exists(lockFile)) return false;
         // read through another program: opening the file here would take a shared lock the game's exclusive one refuses
-        var psi = new ProcessStartInfo("cat", [lockFile]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("cat", [lockFile]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var cat = Process.Start(psi)!;
         string text = cat.StandardOutput.ReadToEnd();
         cat.WaitForExit();
-        return text.Trim() == pid.ToString();
+        return text.Trim() == pid.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

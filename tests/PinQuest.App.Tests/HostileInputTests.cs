@@ -115,7 +115,7 @@ public class BrokenContentTests
         var content = CopyOfShippedContent(dir);
         var scene = Path.Combine(content, "scene.json");
         var text = File.ReadAllText(scene);
-        var edited = System.Text.RegularExpressions.Regex.Replace(text, "\"LevelModes\":\\s*\\[[^\\]]*\\]", "\"LevelModes\": []");
+        var edited = System.Text.RegularExpressions.Regex.Replace(text, "\"LevelModes\":\\s*\\[[^\\]]*\\]", "\"LevelModes\": []", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
         Assert.NotEqual(text, edited);
         File.WriteAllText(scene, edited);
         var script = dir.File("play.txt", "frames 5\ntap @Canvas/HomePanel/Play\nframes 30\nquit\n");
@@ -148,14 +148,14 @@ public class SavingStopsDuringPlayTests
         while (!run.Process.HasExited && DateTime.UtcNow < give && !HasHearts(file)) await Task.Delay(20);
         using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
         {
-            c.Open();
+            await c.OpenAsync();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "CREATE TRIGGER no_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused by a test'); END;" +
                               "CREATE TRIGGER no_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'refused by a test'); END;";
-            cmd.ExecuteNonQuery();
+            await cmd.ExecuteNonQueryAsync();
         }
         // the quit step saves the refill clock, the first change after the refusal
-        using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", run.Process.Id.ToString()])) term.WaitForExit();
+        using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", run.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
 
         var result = Exe.Finish(run);
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -173,7 +173,7 @@ public class SavingStopsDuringPlayTests
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT count(*) FROM prefs WHERE key = 'PlayerHelth'";
-            return Convert.ToInt64(cmd.ExecuteScalar()) > 0;
+            return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
         }
         catch (SqliteException)
         {

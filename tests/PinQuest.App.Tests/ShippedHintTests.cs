@@ -67,7 +67,7 @@ public sealed class ShippedHintTests
         using var dir = new TempDir();
         var (host, hint) = Start(dir, Level(idea), coins);
         var price = host.Scene.Find("Canvas/GamePlayPanel/Hint/Price/Text")!.GetComponent<Label>()!;
-        Assert.Equal(idea.StartsWith("teach:") ? "FREE" : "20", price.Text);
+        Assert.Equal(idea.StartsWith("teach:", StringComparison.Ordinal) ? "FREE" : "20", price.Text);
 
         host.Tap("@Canvas/GamePlayPanel/Hint").Frames(2);
         Assert.Equal(shown, hint.Showing != null);
@@ -77,10 +77,10 @@ public sealed class ShippedHintTests
         Assert.Equal(after, host.Scene.Store.GetInt(Keys.Coins));
         Assert.Equal(shown, hint.Showing != null);
         // the HUD's counter follows
-        Assert.Equal(after.ToString(), host.Scene.Find("Canvas/GamePlayPanel/Top/Coins/Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Scene.Find("Canvas/GamePlayPanel/Top/Coins/Text")!.GetComponent<Label>()!.Text);
 
         // a paid move made: the next one is paid again
-        if (shown && !idea.StartsWith("teach:"))
+        if (shown && !idea.StartsWith("teach:", StringComparison.Ordinal))
         {
             host.Tap("@PinA").Seconds(1);
             host.Tap("@Canvas/GamePlayPanel/Hint").Frames(2);

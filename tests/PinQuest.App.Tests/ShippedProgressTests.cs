@@ -101,7 +101,7 @@ public sealed class ShippedProgressTests
     private static GameObject Button(HeadlessHost host, int mode, int number)
     {
         var grid = host.Scene.Find("Canvas/LevelSelectPanel/Grids")!.GetChild(mode);
-        return grid.GetChild(0).GetChild(0).GetChild(0).Children.SelectMany(p => p.Children).Single(b => b.Name == number.ToString());
+        return grid.GetChild(0).GetChild(0).GetChild(0).Children.SelectMany(p => p.Children).Single(b => b.Name == number.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public sealed class ShippedProgressTests
         int expectedPages = (n + 11) / 12;
         Assert.Equal(expectedPages, pages.ChildCount);
         var buttons = pages.Children.SelectMany(p => p.Children).ToList();
-        Assert.Equal(Enumerable.Range(1, n).Select(i => i.ToString()), buttons.Select(b => b.Name));
+        Assert.Equal(Enumerable.Range(1, n).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), buttons.Select(b => b.Name));
         Assert.All(pages.Children.SkipLast(1), p => Assert.Equal(12, p.ChildCount));
         var first = pages.GetChild(0);
         foreach (var page in pages.Children)

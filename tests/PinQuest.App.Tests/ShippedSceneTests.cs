@@ -166,11 +166,11 @@ public class ShippedSceneTests
 
         host.Tap("@Canvas/HomePanel/LevelMode/Mode3").Seconds(0.5f);
         var grid = Shown(host, "Canvas/LevelSelectPanel/Grids/Mode3");
-        var button = grid.SelfAndDescendants().Single(o => o.Name == number.ToString() && o.GetComponent<IsLevelOpen>() != null);
+        var button = grid.SelfAndDescendants().Single(o => o.Name == number.ToString(System.Globalization.CultureInfo.InvariantCulture) && o.GetComponent<IsLevelOpen>() != null);
         bool locked = button.GetChild(1).ActiveSelf;
         string sprite = button.GetComponent<Image>()!.Sprite!;
         Assert.Equal(look, locked ? "locked" : sprite == "ui/level_tile_last" ? "last" : "open");
-        Assert.Equal(number.ToString(), button.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.Equal(number.ToString(System.Globalization.CultureInfo.InvariantCulture), button.GetChild(0).GetComponent<Label>()!.Text);
     }
 
     [Fact]

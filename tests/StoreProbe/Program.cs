@@ -7,7 +7,7 @@ using PinQuest.Platform.Storage;
 if (args.Length == 6 && args[0] == "write")
 {
     var (store, _) = SqlitePreferenceStore.Open(args[1]);
-    store.SetInt(args[2], int.Parse(args[3]));
+    store.SetInt(args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
     store.SetString(args[4], args[5]);
     Console.Out.WriteLine("wrote");
     Console.Out.Flush();

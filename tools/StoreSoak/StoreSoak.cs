@@ -92,7 +92,7 @@ public static class StoreSoak
         if (Missing(store) is null) return null; // not reset yet: all there
         if (store.Keys.Count != 0) return "half reset: " + string.Join(", ", store.Keys);
         // reset: the old values must be in the kept copy
-        var copy = Directory.GetFiles(Data(dir), SqlitePreferenceStore.FileName + ".reset-*").Where(f => !f.EndsWith(".part")).ToArray();
+        var copy = Directory.GetFiles(Data(dir), SqlitePreferenceStore.FileName + ".reset-*").Where(f => !f.EndsWith(".part", StringComparison.Ordinal)).ToArray();
         if (copy.Length != 1) return $"reset, but {copy.Length} copies of the old values";
         string restored = Path.Combine(dir, "restored");
         Directory.CreateDirectory(restored);

@@ -11,7 +11,6 @@ namespace PinQuest.App.Tools;
 public static class GalleryScene
 {
     static readonly Color Outline = Color.Parse("#1E2233");
-    static readonly Color Accent = Color.Parse("#3FBF5A");
 
     public static void Build(Scene scene)
     {

@@ -38,7 +38,7 @@ public sealed class HouseAdArt(HouseAds ads) : IAdArt
     public static string CloseText(FullScreenAd ad, string? reward) =>
         ad is RewardedAd { RewardEarned: false } ? "CLOSE: " + Describe(reward).lost : "CLOSE";
 
-    private string? Reward => AdsMob._Admob?.ShowingReward;
+    private static string? Reward => AdsMob._Admob?.ShowingReward;
 
     public void DrawBanner(DrawList list, BannerView banner, RectangleF r, float u)
     {

@@ -483,10 +483,10 @@ public static class GameSounds
     private static float Adsr(float t, float held, float attack, float decay, float sustain, float release)
     {
         if (t < 0) return 0;
-        float level(float u) => u < attack ? u / attack : u < attack + decay ? 1 - (1 - sustain) * (u - attack) / decay : sustain;
-        if (t < held) return level(t);
+        float Level(float u) => u < attack ? u / attack : u < attack + decay ? 1 - (1 - sustain) * (u - attack) / decay : sustain;
+        if (t < held) return Level(t);
         float r = (t - held) / release;
-        return r >= 1 ? 0 : level(held) * (1 - r);
+        return r >= 1 ? 0 : Level(held) * (1 - r);
     }
 
     private static float[] Noise(int n, uint seed)

@@ -36,7 +36,11 @@ public abstract class MixerBackend : IAudioBackend
     public bool IsPlaying(int voice) => Mixer.IsPlaying(voice);
     public void SetVolume(int voice, float volume) => Mixer.SetVolume(voice, volume);
     public abstract void Update(float realSeconds);
-    public virtual void Dispose() => Mixer.Clear();
+    public virtual void Dispose()
+    {
+        Mixer.Clear();
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>

@@ -16,7 +16,7 @@ public enum SoundKind { Interface, Normal, Big, Music }
 public sealed class AudioClip
 {
     private readonly Func<float[]>? _render;
-    private readonly object _making = new();
+    private readonly Lock _making = new();
     private volatile short[]? _samples;
 
     /// <summary>A clip of ready samples, played as they are.</summary>

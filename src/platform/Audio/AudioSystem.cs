@@ -111,7 +111,7 @@ public sealed class AudioSystem : SceneSystem
     private void MakeSoon(AudioClip clip)
     {
         var cache = Cache;
-        Task.Run(() => clip.Prepare(cache));
+        _ = Task.Run(() => clip.Prepare(cache));
     }
 
     private void Make(AudioClip clip)

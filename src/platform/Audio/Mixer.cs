@@ -34,7 +34,7 @@ public sealed class Mixer
         public bool Ended => !Loop && Position >= Clip.Frames;
     }
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly List<Voice> _voices = new();
     private readonly Dictionary<int, Voice> _byId = new();
     private int _nextId = 1;
@@ -45,7 +45,7 @@ public sealed class Mixer
 
     public Mixer(int sampleRate = Synth.DefaultRate, float ceilingDb = -1f, float fadeSeconds = 0.008f)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (!(fadeSeconds >= 0.005f && fadeSeconds <= 0.01f)) throw new ArgumentOutOfRangeException(nameof(fadeSeconds), "a fade lasts 5 to 10 ms");
         SampleRate = sampleRate;
         FadeSeconds = fadeSeconds;

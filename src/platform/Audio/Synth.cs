@@ -121,7 +121,7 @@ public static class Synth
     /// <summary>Adds <paramref name="source"/> × <paramref name="gain"/> into <paramref name="into"/> from sample <paramref name="offset"/>, growing it as needed.</summary>
     public static float[] MixInto(float[] into, float[] source, int offset = 0, float gain = 1)
     {
-        if (offset < 0) throw new ArgumentOutOfRangeException(nameof(offset));
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
         if (offset + source.Length > into.Length) Array.Resize(ref into, offset + source.Length);
         for (int i = 0; i < source.Length; i++) into[offset + i] += source[i] * gain;
         return into;

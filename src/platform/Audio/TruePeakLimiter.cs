@@ -32,7 +32,7 @@ public sealed class TruePeakLimiter
 
     public TruePeakLimiter(int sampleRate, float ceilingDb = -1f, float lookaheadMs = 2f, float releaseMs = 60f)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         CeilingDb = ceilingDb;
         _ramp = Math.Max(8, (int)Math.Round(lookaheadMs / 1000 * sampleRate));
         _hold = _ramp + 2 * Margin;

@@ -94,7 +94,7 @@ public sealed class DrawList
 
     public Color Background { get; set; } = Color.Black;
     /// <summary>What baked art shows at the current quality level.</summary>
-    public BakeOptions Bake { get; set; } = new();
+    public BakeOptions Bake { get; set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
     public IReadOnlyList<DrawCommand> Items => _items;

@@ -57,6 +57,8 @@ public static class FontFinder
 internal sealed class FontLibrary : IDisposable
 {
     private static readonly int[] Steps = { 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 84, 96, 112, 128, 160, 200 };
+    // the symbols the game's labels use beyond Latin-1 (bullet, ellipsis, arrows, star, heart, check, cross, euro, dashes, quotes)
+    private static readonly int[] Symbols = [0x2022, 0x2026, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2665, 0x2713, 0x2715, 0x00D7, 0x20AC, 0x2014, 0x2013, 0x201C, 0x201D, 0x2018, 0x2019];
     private readonly string? _regular, _bold;
     private readonly Dictionary<(bool, int), Font> _fonts = new();
     private readonly int[] _codepoints;
@@ -68,7 +70,7 @@ internal sealed class FontLibrary : IDisposable
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 384; c++) cps.Add(c);
-        cps.AddRange(new[] { 0x2022, 0x2026, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2665, 0x2713, 0x2715, 0x00D7, 0x20AC, 0x2014, 0x2013, 0x201C, 0x201D, 0x2018, 0x2019 });
+        cps.AddRange(Symbols);
         _codepoints = cps.Distinct().ToArray();
     }
 

@@ -165,7 +165,7 @@ public static unsafe class NativeConsole
         _ => "FATAL",
     };
 
-    private static nint _alsa;
+    private static nint s_alsa;
 
     /// <summary>
     /// Gives the sound library a handler that says nothing, so probing for a missing sound card prints no lines.
@@ -173,7 +173,7 @@ public static unsafe class NativeConsole
     /// </summary>
     public static void SilenceSoundLibrary()
     {
-        if (!OperatingSystem.IsLinux() || _alsa != 0) return;
+        if (!OperatingSystem.IsLinux() || s_alsa != 0) return;
         if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
         if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
         {
@@ -181,7 +181,7 @@ public static unsafe class NativeConsole
             return;
         }
         ((delegate* unmanaged<delegate* unmanaged<byte*, int, byte*, int, byte*, void>, int>)set)(&Quiet);
-        _alsa = alsa;
+        s_alsa = alsa;
     }
 
     // the library declares the handler with trailing variadic arguments; this one reads none of them

@@ -9,6 +9,7 @@ namespace PinQuest.Platform.Hosting;
 /// raylib, take asked-for screenshots, present (raylib keeps the pace at 60 frames a second).
 /// F11 toggles fullscreen; the windowed size is remembered in the data folder unless --window was given.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the window input lives for one Run, which disposes it")]
 public sealed class WindowHost : HostLoop
 {
     private readonly HostOptions _options;

@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void DeliverTrigger(Collider self, GameObject? owner, Collider other, PhysicsEventKind kind)
+    private static void DeliverTrigger(Collider self, GameObject? owner, Collider other, PhysicsEventKind kind)
     {
         var ownerObj = OtherOwner(self, owner);
         int want = kind == PhysicsEventKind.TriggerEnter ? ListenerCache.TriggerEnter : ListenerCache.TriggerExit;

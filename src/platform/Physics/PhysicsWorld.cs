@@ -392,7 +392,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         collidesWith = (Category)(int)Scene.Settings.CollisionMask(layer);
     }
 
-    private void RemoveFixtures(Collider c)
+    private static void RemoveFixtures(Collider c)
     {
         var host = c.Host;
         if (host == null) return;

@@ -21,7 +21,7 @@ public sealed class TamperResistantClock : IClock
     private readonly Func<TimeSpan> _monotonic;
     private readonly Func<string?> _bootId;
     private readonly Log? _log;
-    private readonly object _lock = new();
+    private readonly Lock _lock = new();
 
     private string _anchorBoot = "";
     private TimeSpan _anchorMono;

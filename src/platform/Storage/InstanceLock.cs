@@ -27,6 +27,7 @@ public sealed class InstanceLock : IDisposable
     /// The lock, or null when another copy of the game holds it. Throws <see cref="UnusableDataFolderException"/>
     /// when the lock file cannot be used at all (a folder of that name, no permission, a read-only folder without one).
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "the open stream is the lock: it moves into the InstanceLock returned")]
     public static InstanceLock? TryAcquire(string dataDir)
     {
         string dir = Path.GetFullPath(dataDir);

@@ -49,7 +49,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         public Entry(string value) { IsText = true; Int = 0; Text = value; }
     }
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _pKey, _pKind, _pInt, _pText;
@@ -538,6 +538,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     // One statement on the file; a failure stops saving (and takes back an open batch) instead of reaching the game.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "only this file's fixed statements; keys and values go in as parameters")]
     private bool Run(string sql)
     {
         using var cmd = _connection.CreateCommand();
@@ -675,6 +676,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             throw new SqliteException($"{what}: {raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()}", rc);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "only this file's fixed statements; keys and values go in as parameters")]
     private static void Exec(SqliteConnection connection, string sql)
     {
         using var cmd = connection.CreateCommand();
@@ -682,6 +684,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA2100", Justification = "only this file's fixed statements; keys and values go in as parameters")]
     private static object? Scalar(SqliteConnection connection, string sql)
     {
         using var cmd = connection.CreateCommand();

@@ -127,10 +127,10 @@ public class PropsAndToolTests
         var lines = f.Scene.FindComponents<LineRenderer>();
         Assert.Equal(dev ? 2 : 0, lines.Count);
         if (!dev) return;
-        var heroLine = lines.Single(l => l.Name.StartsWith("Hero"));
+        var heroLine = lines.Single(l => l.Name.StartsWith("Hero", StringComparison.Ordinal));
         Assert.Equal(new Vector2(0.7f, 0f), heroLine.GetPosition(0));
         Assert.Equal(new Vector2(1.7f, 0f), heroLine.GetPosition(1));
-        var guardLine = lines.Single(l => l.Name.StartsWith("Guard"));
+        var guardLine = lines.Single(l => l.Name.StartsWith("Guard", StringComparison.Ordinal));
         Assert.Equal(new Vector2(-3.7f, 1), guardLine.GetPosition(0));
         Assert.Equal(new Vector2(-4.7f, 1), guardLine.GetPosition(1));
         guard.die();

@@ -57,9 +57,9 @@ public class LiquidsTests
     {
         using var s = PoolScene();
         s.Store.SetInt(Keys.Sound, soundSetting);
-        string W = Tags.Water, L = Tags.Lava;
-        var pool = Row(s, -1.2f, W, W, W, W, W, L, L, L, L, L);
-        var apart = Row(s, 1.5f, W, W, W);
+        string w = Tags.Water, l = Tags.Lava;
+        var pool = Row(s, -1.2f, w, w, w, w, w, l, l, l, l, l);
+        var apart = Row(s, 1.5f, w, w, w);
         s.Frames(1);
 
         var stonesByStep = new List<int>();

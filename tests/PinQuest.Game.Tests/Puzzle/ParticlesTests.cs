@@ -95,7 +95,7 @@ public class ParticlesTests
         gen.particleForce = new Vector2(30, 0);
         s.Frames(2);
         var first = parent.GetChild(0).GetComponent<Rigidbody>()!;
-        Assert.True(first.Velocity.X > 0.1f, first.Velocity.ToString());
+        Assert.True(first.Velocity.X > 0.1f, first.Velocity.ToString(null, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -181,8 +181,8 @@ public class LevelSelectTests
         Assert.Equal(pages, root.ChildCount);
         Assert.Equal(onLast, root.GetChild(pages - 1).ChildCount);
         var buttons = root.Children.SelectMany(p => p.Children).ToList();
-        Assert.Equal(Enumerable.Range(1, levels).Select(n => n.ToString()), buttons.Select(b => b.Name));
-        Assert.Equal(Enumerable.Range(1, levels).Select(n => n.ToString()), buttons.Select(b => b.GetChild(0).GetComponent<Label>()!.Text));
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), buttons.Select(b => b.Name));
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), buttons.Select(b => b.GetChild(0).GetComponent<Label>()!.Text));
         // every page lays its buttons out like the first
         for (int k = 0; k < onLast; k++)
             Assert.Equal(root.GetChild(0).GetChild(k).GetComponent<RectTransform>()?.AnchoredPosition,

@@ -34,7 +34,7 @@ public class ShopCrashTests
                     if (said != "buying") Assert.Fail("the shop probe: " + await probe.StandardError.ReadToEndAsync());
                     await Task.Delay(random.Next(0, 40));
                     probe.Kill();
-                    probe.WaitForExit();
+                    await probe.WaitForExitAsync();
                 }
 
                 var (store, notice) = SqlitePreferenceStore.Open(dir);

@@ -17,7 +17,7 @@ public class ContentFolderSafetyTests
         using var folder = new ContentFolder();
         folder.Write("scene.json", Scene);
         Directory.CreateDirectory(Path.Combine(folder.Dir, "levels"));
-        using (var mk = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(folder.Dir, "levels", "extra.json")])) mk.WaitForExit();
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(folder.Dir, "levels", "extra.json")])) await mk.WaitForExitAsync();
 
         // run aside, so a regression shows as a failure instead of a test run that never ends
         var lines = await Task.Run(() => Check(folder)).WaitAsync(TimeSpan.FromMinutes(1));

@@ -45,7 +45,7 @@ public class InputLatchTests
                         case "kup": input.KeyUp("Space"); break;
                     }
             scene.Frame(1f / 60);
-            seen.Add(expected[i].StartsWith("key:")
+            seen.Add(expected[i].StartsWith("key:", StringComparison.Ordinal)
                 ? "key:" + State(input.KeyPressed("Space"), input.KeyHeld("Space"), false)
                 : State(input.PointerPressed, input.PointerHeld, input.PointerReleased));
         }

@@ -125,7 +125,7 @@ public class LifecycleTests
         Assert.True(a.IsAlive);
         _journal.Clear();
         _scene.Frame(1 / 60f);
-        Assert.DoesNotContain(_journal, j => j.StartsWith("B."));
+        Assert.DoesNotContain(_journal, j => j.StartsWith("B.", StringComparison.Ordinal));
     }
 
     [Fact]

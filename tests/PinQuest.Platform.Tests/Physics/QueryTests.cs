@@ -35,14 +35,14 @@ public class QueryTests
         var (scene, hero) = HeroScene();
         scene.Ground(new Vector2(4, 0), new Vector2(1, 3), "Wall");
         scene.Ground(new Vector2(8, 0), new Vector2(1, 3), "FarWall");
-        if (name.StartsWith("ignore"))
+        if (name.StartsWith("ignore", StringComparison.Ordinal))
         {
             var ghost = scene.Ground(new Vector2(2, 0), new Vector2(0.5f, 3), "Ghost");
             ghost.Layer = scene.Settings.LayerIndex(ProjectSettings.IgnoreRaycastLayer);
         }
-        if (name.StartsWith("a trigger"))
+        if (name.StartsWith("a trigger", StringComparison.Ordinal))
             scene.Ground(new Vector2(2.5f, 0), new Vector2(0.5f, 3), "Gate").GetComponent<BoxCollider>()!.IsTrigger = true;
-        if (name.StartsWith("facing"))
+        if (name.StartsWith("facing", StringComparison.Ordinal))
             scene.Ground(new Vector2(-3, -0.2f), new Vector2(1, 1), "Chest");
         scene.Steps(1);
 

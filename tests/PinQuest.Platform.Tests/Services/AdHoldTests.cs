@@ -6,8 +6,6 @@ namespace PinQuest.Platform.Tests.Services;
 /// <summary>The game stands still under a full-screen ad and goes on where it was when the ad closes.</summary>
 public class AdHoldTests
 {
-    private const float Dt = 1f / 60f;
-
     private sealed class Delayed : Component
     {
         public bool Fired;

@@ -31,7 +31,7 @@ public class StoreSemanticsTests
         foreach (var step in steps)
         {
             var parts = step.Split(' ', 3);
-            if (parts[0] == "i") store.SetInt(parts[1], int.Parse(parts[2]));
+            if (parts[0] == "i") store.SetInt(parts[1], int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
             else store.SetString(parts[1], parts[2]);
         }
     }

@@ -35,7 +35,7 @@ internal sealed class FluidSolver
     public float Viscosity = 0.3f;
     public int Iterations = 3;
     /// <summary>Share of last step's pressure a particle starts with.</summary>
-    public float Carry = 0f;
+    public float Carry;
     /// <summary>Share of the two radii under which flowing particles push apart as hard as grains.</summary>
     public float Core = 0.9f;
     /// <summary>Over-relaxation of the density step (Jacobi steps undershoot where neighbours move too).</summary>
