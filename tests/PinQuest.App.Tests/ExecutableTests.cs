@@ -111,7 +111,7 @@ public class ExecutableTests
         Assert.StartsWith("start: runtime ", line);
         // each step: its name, its milliseconds, and after the first what of them went to compiling code just in time
         var body = line["start: ".Length..];
-        var steps = System.Text.RegularExpressions.Regex.Matches(body, @"(?:^|, )(?<step>[a-z][a-z ]*) \d+ ms(?: \(jit \d+ ms, \d+ methods\))?");
+        var steps = System.Text.RegularExpressions.Regex.Matches(body, @"(?:^|, )(?<step>[a-z][a-z ]*) \d+ ms(?: \(jit \d+ ms, \d+ methods\))?", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
         Assert.True(steps.Sum(m => m.Length) == body.Length, line); // nothing but steps
         string[] order = ["runtime", "command line", "store", "project", "scene", "art", "templates", "scene file", "content", "first frame", "in all"];
         Assert.Equal(order, steps.Select(m => m.Groups["step"].Value).ToArray());
