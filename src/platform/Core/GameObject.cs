@@ -265,6 +265,9 @@ public sealed class GameObject
     /// <summary>Bumped whenever the world pose of this object changes (its own or an ancestor's transform).</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>The world pose is worked out: reading it writes nothing, so threads may read it together.</summary>
+    internal bool WorldPoseCurrent => !_worldDirty;
+
     public Vector2 LocalPosition
     {
         get => _localPosition;

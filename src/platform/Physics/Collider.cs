@@ -114,16 +114,33 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>Which contact callbacks the components around a collider override, refreshed when their lists change.</summary>
-internal sealed class ListenerCache
+/// <summary>Which contact callbacks the components around a collider override, refreshed when their lists change.
+/// Held in the collider itself: it is read for every contact event, and one object fewer to reach is time saved.</summary>
+internal struct ListenerCache
 {
     public const int CollisionEnter = 1, CollisionStay = 2, TriggerEnter = 4, TriggerExit = 8;
-    private int _countA = -1, _countB = -1;
+    private int _countA, _countB;
     private Component? _lastA, _lastB;
     private GameObject? _objB;
     private int _mask;
+    // which places of each list hold a component that hears collisions begin and stay (the first 32 places)
+    private uint _enterA, _stayA, _enterB, _stayB;
 
-    public void Reset() { _countA = _countB = -1; _lastA = _lastB = null; _objB = null; _mask = 0; }
+    public ListenerCache() => _countA = _countB = -1;
+
+    public void Reset() { _countA = _countB = -1; _lastA = _lastB = null; _objB = null; _mask = 0; _enterA = _stayA = _enterB = _stayB = 0; }
+
+    /// <summary>
+    /// The places in the collider's own list (or, with <paramref name="owner"/>, the body's object's list) of the
+    /// components that hear <paramref name="want"/>, as of the last <see cref="Get"/>; with how long the list was
+    /// and its last component then, so a caller can tell whether the list still is as it was.
+    /// </summary>
+    public readonly uint Places(bool owner, int want, out int count, out Component? last)
+    {
+        count = owner ? _countB : _countA;
+        last = owner ? _lastB : _lastA;
+        return want == CollisionEnter ? (owner ? _enterB : _enterA) : (owner ? _stayB : _stayA);
+    }
 
     public int Get(GameObject a, GameObject? b)
     {
@@ -135,10 +152,20 @@ internal sealed class ListenerCache
         _countA = la.Count; _lastA = la.Count > 0 ? la[^1] : null;
         _objB = b; _countB = lb?.Count ?? -1; _lastB = lb is { Count: > 0 } ? lb[^1] : null;
         int m = 0;
-        foreach (var c in la) m |= MaskOf(c.GetType());
-        if (lb != null) foreach (var c in lb) m |= MaskOf(c.GetType());
+        _enterA = _stayA = _enterB = _stayB = 0;
+        for (int i = 0; i < la.Count; i++) m |= Place(MaskOf(la[i].GetType()), i, ref _enterA, ref _stayA);
+        if (lb != null) for (int i = 0; i < lb.Count; i++) m |= Place(MaskOf(lb[i].GetType()), i, ref _enterB, ref _stayB);
         _mask = m;
         return m;
+    }
+
+    private static int Place(int mask, int i, ref uint enter, ref uint stay)
+    {
+        // past the first 32 places every component is asked, listener or not
+        uint bit = i < 32 ? 1u << i : 0;
+        if ((mask & CollisionEnter) != 0) enter |= bit;
+        if ((mask & CollisionStay) != 0) stay |= bit;
+        return mask;
     }
 
     // which events a type overrides never changes: worked out once per type for the process

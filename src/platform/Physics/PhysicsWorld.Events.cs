@@ -389,8 +389,13 @@ public sealed partial class PhysicsWorld
         if (e.Points == 0) col.ContactPoints = Array.Empty<Vector2>();
         else if (e.Points == 1) { col.One[0] = e.P0; col.ContactPoints = col.One; }
         else { col.Two[0] = e.P0; col.Two[1] = e.P1; col.ContactPoints = col.Two; }
-        DeliverTo(self.GameObject, kind, other, col);
-        if (ownerObj != null) DeliverTo(ownerObj, kind, other, col);
+        uint places = self.Listeners.Places(false, want, out int count, out var last);
+        DeliverTo(self.GameObject, kind, other, col, places, count, last);
+        if (ownerObj != null)
+        {
+            places = self.Listeners.Places(true, want, out count, out last);
+            DeliverTo(ownerObj, kind, other, col, places, count, last);
+        }
     }
 
     /// <summary>The step's collisions go back holding nothing of the colliders they told of.</summary>
@@ -406,13 +411,20 @@ public sealed partial class PhysicsWorld
         return _collisionPool[_collisionsUsed++];
     }
 
-    private static void DeliverTo(GameObject obj, PhysicsEventKind kind, Collider other, Collision? col)
+    /// <summary>
+    /// Tells the components of <paramref name="obj"/> in list order. <paramref name="places"/> marks those that hear
+    /// the event, as the list was when it held <paramref name="count"/> ending in <paramref name="last"/>: the others
+    /// would do nothing, and are passed over while the list is still that one.
+    /// </summary>
+    private static void DeliverTo(GameObject obj, PhysicsEventKind kind, Collider other, Collision? col,
+        uint places = uint.MaxValue, int count = -1, Component? last = null)
     {
         if (obj.IsDestroying || !obj.ActiveInHierarchy) return;
         var list = obj.ComponentList;
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {
+            if (i < 32 && (places & (1u << i)) == 0 && list.Count == count && list[count - 1] == last) continue;
             var c = list[i];
             if (c.Destroyed || c.DestroyPending || !c.Enabled || !c.Awoken) continue;
             if (!obj.ActiveInHierarchy || obj.IsDestroying) return;

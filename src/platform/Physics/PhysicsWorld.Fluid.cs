@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -156,22 +157,31 @@ public sealed partial class PhysicsWorld
         s.Damping[i] = rb.LinearDamping;
         s.Friction[i] = c.EffectiveMaterial.Friction;
         c.ListenMask = c.Listeners.Get(o, null);
+        s.Listen[i] = (byte)(c.ListenMask & (ListenerCache.CollisionEnter | ListenerCache.CollisionStay));
     }
 
     private readonly List<FluidBody> _hardening = new();
     private readonly Dictionary<int, Collider> _hardeningIds = new();
+    private int _liquidLayer;
+    private Action<int, int>? _refreshPass, _pullPass, _eventPass;
+    /// <summary>Per slot, for the passes over bodies: <see cref="Deferred"/> (left to the thread that steps),
+    /// <see cref="Hardens"/>.</summary>
+    private byte[] _slotMarks = new byte[64];
+    private bool _anyMarked;
+    private const byte Deferred = 1, Hardens = 2;
+    private int[] _eventAt = new int[64];
+    private int _eventBase;
 
     private void PushLiquid()
     {
         if (_fluid.Count == 0) return;
-        int liquid = Scene.Settings.LayerIndex(LiquidLayer);
-        for (int i = 0; i < _fluidBodies.Count; i++)
+        _liquidLayer = Scene.Settings.LayerIndex(LiquidLayer);
+        _refreshPass ??= RefreshPass;
+        Marked(_refreshPass);
+        for (int i = 0; _anyMarked && i < _fluidBodies.Count; i++)
         {
-            var fb = _fluidBodies[i];
-            Refresh(fb, liquid);
-            int layer = fb.Owner.Layer;
-            // off the liquid onto a layer that stacks (stone): the engine bears weight far better than loose grains
-            if (layer != liquid && Scene.Settings.LayersCollide(layer, layer)) _hardening.Add(fb);
+            if ((_slotMarks[i] & Deferred) != 0) RefreshOne(i);
+            if ((_slotMarks[i] & Hardens) != 0) _hardening.Add(_fluidBodies[i]);
         }
         if (_hardening.Count == 0) return;
         foreach (var fb in _hardening) _hardeningIds[fb.Collider.Id] = fb.Collider;
@@ -179,6 +189,47 @@ public sealed partial class PhysicsWorld
         _hardening.Clear();
         _hardeningIds.Clear();
         EnsureStructure();
+    }
+
+    /// <summary>Runs a pass over the liquid bodies that marks the ones it leaves for later.</summary>
+    private void Marked(Action<int, int> pass)
+    {
+        int n = _fluidBodies.Count;
+        if (_slotMarks.Length < n) _slotMarks = new byte[Math.Max(n, 2 * _slotMarks.Length)];
+        Array.Clear(_slotMarks, 0, n);
+        _anyMarked = false;
+        _fluid.For(n, pass);
+    }
+
+    /// <summary>
+    /// Whether a body's pose may be read and written beside others on threads: reading it works out the parent's
+    /// pose too when that is stale, and a parent that is liquid itself is being moved at the same time.
+    /// </summary>
+    private static bool PoseAlone(GameObject o)
+    {
+        var parent = o.Parent;
+        if (parent == null) return true;
+        if (!parent.WorldPoseCurrent) return false;
+        foreach (var c in parent.ComponentList) if (c is Rigidbody { Fluid: not null }) return false;
+        return true;
+    }
+
+    private void RefreshPass(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            if (!PoseAlone(_fluidBodies[i].Owner)) { _slotMarks[i] = Deferred; _anyMarked = true; continue; }
+            RefreshOne(i);
+        }
+    }
+
+    private void RefreshOne(int i)
+    {
+        var fb = _fluidBodies[i];
+        Refresh(fb, _liquidLayer);
+        int layer = fb.Owner.Layer;
+        // off the liquid onto a layer that stacks (stone): the engine bears weight far better than loose grains
+        if (layer != _liquidLayer && Scene.Settings.LayersCollide(layer, layer)) { _slotMarks[i] |= Hardens; _anyMarked = true; }
     }
 
     /// <summary>Hands a liquid body to the engine for good; what it touches now goes on touching, with no new begin.</summary>
@@ -298,6 +349,7 @@ public sealed partial class PhysicsWorld
             Friction = c.EffectiveMaterial.Friction,
             Owner = _shapeOwners.Count,
             ColliderId = c.Id,
+            Listen = (byte)(c.ListenMask & (ListenerCache.CollisionEnter | ListenerCache.CollisionStay)),
         };
         if (body.BodyType == ABodyType.Dynamic && body.Mass > 0)
         {
@@ -393,30 +445,74 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Writes where the liquid went back into its objects, on threads: each body's object is its own.</summary>
     private void PullLiquid()
     {
+        _pullPass ??= PullPass;
+        Marked(_pullPass);
+        for (int i = 0; _anyMarked && i < _fluidBodies.Count; i++)
+            if (_slotMarks[i] == Deferred) PullOne(i);
+    }
+
+    private void PullPass(int from, int to)
+    {
         var s = _fluid;
-        for (int i = 0; i < _fluidBodies.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var fb = _fluidBodies[i];
-            var p = s.X[i];
-            if (p == fb.Written) continue;
-            fb.Written = p;
-            fb.Owner.Position = p;
-            fb.PoseVersion = fb.Owner.PoseVersion;
+            if (s.X[i] == fb.Written) continue;
+            if (!PoseAlone(fb.Owner)) { _slotMarks[i] = Deferred; _anyMarked = true; continue; }
+            PullOne(i);
         }
     }
 
+    private void PullOne(int i)
+    {
+        var fb = _fluidBodies[i];
+        var p = _fluid.X[i];
+        if (p == fb.Written) return;
+        fb.Written = p;
+        fb.Owner.Position = p;
+        fb.PoseVersion = fb.Owner.PoseVersion;
+    }
+
+    /// <summary>
+    /// The step's liquid contacts join the step's events, particle by particle in slot order and each particle's
+    /// contacts in partner order, as the solver marked them (who hears a begin, who a stay). Each particle's events
+    /// have their place worked out first, so they are written on threads.
+    /// </summary>
     private void QueueLiquidContacts()
     {
         var s = _fluid;
-        const int enter = ListenerCache.CollisionEnter, stay = ListenerCache.CollisionStay;
-        for (int i = 0; i < s.Count; i++)
+        int n = s.Count;
+        if (_eventAt.Length < n) _eventAt = new int[Math.Max(n, 2 * _eventAt.Length)];
+        int total = 0;
+        for (int i = 0; i < n; i++)
         {
+            _eventAt[i] = total;
+            total += s.EventCount[i];
+        }
+        if (total == 0) return;
+        _eventBase = _events.Count;
+        CollectionsMarshal.SetCount(_events, _eventBase + total);
+        _eventPass ??= EventPass;
+        s.For(n, _eventPass);
+    }
+
+    private void EventPass(int from, int to)
+    {
+        var s = _fluid;
+        var events = CollectionsMarshal.AsSpan(_events);
+        for (int i = from; i < to; i++)
+        {
+            if (s.EventCount[i] == 0) continue;
+            int at = _eventBase + _eventAt[i];
             var self = _fluidBodies[i].Collider;
             int b = i * FluidSolver.MaxContacts;
             for (int k = 0; k < s.ContactCount[i]; k++)
             {
+                int tells = s.ContactEvents[b + k];
+                if (tells == 0) continue;
                 int r = s.ContactRef[b + k];
                 bool begins = s.ContactNew[b + k];
                 // most liquid hears only begins: skip the rest before working anything out
@@ -427,8 +523,6 @@ public sealed partial class PhysicsWorld
                 Vector2 normal, point, rel;
                 if (r >= 0)
                 {
-                    // a pair of particles is told once, from the side with the lower id
-                    if (s.Id[i] > s.Id[r]) continue;
                     other = _fluidBodies[r].Collider;
                     otherOwner = other.GameObject;
                     var d = s.X[r] - s.X[i];
@@ -449,11 +543,9 @@ public sealed partial class PhysicsWorld
                         if (s.Hits[hb + h].Shape == shape) { normal = -s.Hits[hb + h].Normal; point = s.Hits[hb + h].Point; break; }
                     rel = BodyVelocityAt(other, point) - (begins ? s.Vpre[i] : s.V[i]);
                 }
-                int mask = self.ListenMask | other.ListenMask;
-                if ((mask & (enter | stay)) == 0) continue;
                 var e = new PhysicsEvent { A = self, B = other, OwnerA = self.GameObject, OwnerB = otherOwner, RelativeVelocity = rel, Normal = normal, P0 = point, Points = 1 };
-                if (begins && (mask & enter) != 0) { e.Kind = PhysicsEventKind.CollisionEnter; _events.Add(e); }
-                if ((mask & stay) != 0) { e.Kind = PhysicsEventKind.CollisionStay; _events.Add(e); }
+                if ((tells & FluidSolver.EnterEvent) != 0) { e.Kind = PhysicsEventKind.CollisionEnter; events[at++] = e; }
+                if ((tells & FluidSolver.StayEvent) != 0) { e.Kind = PhysicsEventKind.CollisionStay; events[at++] = e; }
             }
         }
     }

@@ -55,4 +55,34 @@ public class AllocationTests
         Assert.Equal(2, zoneCounter.Triggers); // the flyer's body and its sensing child
         Assert.True(flyer.Position.X > -6f, "the flyer kept going");
     }
+
+    // enough liquid for the passes to run on threads, hearing begins and stays every step
+    [Fact]
+    public void A_steady_pool_of_liquid_on_threads_allocates_nothing_per_step()
+    {
+        var scene = PhysicsFixture.NewScene(s => s.SetLayer(9, PhysicsWorld.LiquidLayer));
+        scene.Ground(new Vector2(0, -0.1f), new Vector2(4, 0.2f), "Floor");
+        scene.Ground(new Vector2(-1.6f, 1.5f), new Vector2(0.2f, 3), "WallL");
+        scene.Ground(new Vector2(1.6f, 1.5f), new Vector2(0.2f, 3), "WallR");
+        var counters = new List<StayCounter>();
+        for (int y = 0; y < 40; y++)
+            for (int x = 0; x < 50; x++)
+            {
+                var o = scene.Obj("Drop", new Vector2(-1.47f + x * 0.06f + (y % 2) * 0.03f, 0.04f + y * 0.052f));
+                o.SetLayer(PhysicsWorld.LiquidLayer);
+                o.Body(mass: 0.1f);
+                o.AddComponent<CircleCollider>().Radius = 0.03f;
+                if ((x + y) % 10 == 0) counters.Add(o.AddComponent<StayCounter>());
+            }
+        scene.Steps(120);
+        int staysBefore = counters.Sum(c => c.Stays);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) scene.Frame(PhysicsFixture.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2000, scene.Physics.LiquidCount);
+        Assert.True(counters.Sum(c => c.Stays) > staysBefore + counters.Count * 60, "the drops heard their neighbours every step");
+        Assert.Equal(0, allocated);
+    }
 }

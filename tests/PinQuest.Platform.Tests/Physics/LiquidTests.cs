@@ -345,4 +345,35 @@ public class LiquidTests
         }
         Assert.Equal(Run(false), Run(true));
     }
+
+    // the vector passes must give the plain passes' liquid to the last bit, grains, drops at one point and contact
+    // events included, or a level would play differently on another machine
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void The_same_pour_gives_the_same_liquid_and_the_same_contacts_on_every_path(bool threads, bool vectors)
+    {
+        (Vector2[] At, string[] Heard) Run(bool threads, bool vectors)
+        {
+            var scene = LiquidScene();
+            scene.Physics.LiquidThreads = threads;
+            scene.Physics.LiquidSolver.Vectors = vectors && System.Runtime.Intrinsics.X86.Avx2.IsSupported;
+            Tank(scene, 3, 3);
+            var pool = Pool(scene, new Vector2(-1.5f, 0.5f), 40, 60, 0.035f);
+            for (int k = 0; k < pool.Count; k++) pool[k].GameObject.Name = "D" + k;
+            pool[1].GameObject.Position = pool[0].GameObject.Position;
+            var ears = pool.Where((_, k) => k % 40 == 0).Select(d => d.GameObject.AddComponent<Recorder>()).ToList();
+            scene.Ground(new Vector2(0.3f, 0.3f), new Vector2(0.6f, 0.1f)).Rotation = 20;
+            scene.Steps(20);
+            foreach (var d in pool.Where((_, k) => k % 7 == 3)) d.GameObject.SetLayer("Gas");
+            scene.Steps(25);
+            return (pool.Select(d => d.GameObject.Position).ToArray(), ears.SelectMany(e => e.Events).ToArray());
+        }
+        var plain = Run(false, false);
+        var other = Run(threads, vectors);
+        Assert.Equal(plain.At, other.At);
+        Assert.Equal(plain.Heard, other.Heard);
+        Assert.Contains(plain.Heard, e => e.StartsWith("enter D", StringComparison.Ordinal));
+    }
 }

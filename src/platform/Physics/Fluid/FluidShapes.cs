@@ -50,6 +50,8 @@ internal struct FluidShape
     /// <summary>Index in the caller's own list of what the shape belongs to.</summary>
     public int Owner;
     public int ColliderId;
+    /// <summary>Which contact events the collider's listeners want.</summary>
+    public byte Listen;
     /// <summary>Set when a moving body takes pushes back; then the body's motion follows.</summary>
     public bool Dynamic;
     public Vector2 Center, Velocity;

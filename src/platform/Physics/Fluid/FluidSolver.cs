@@ -1,16 +1,18 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace PinQuest.Platform;
 
 /// <summary>
-/// The liquid: particles on a hashed uniform grid, moved by double-density relaxation (a pressure that keeps each
-/// particle's neighbourhood at its rest density, and a near pressure that keeps particles from clumping), smoothed by
-/// a little viscosity, and kept out of every collider piece by swept collision in short sub-steps. Particles that do
+/// The liquid: particles on a hashed uniform grid, moved as a position-based fluid (a one-sided density constraint
+/// that keeps each particle's neighbourhood at or below its rest density, over a hard core), smoothed by a little
+/// viscosity, and kept out of every collider piece by swept collision in short sub-steps. Particles that do
 /// not flow (not on a liquid layer) meet other particles as hard round grains with friction instead.
 /// Every pass reads the previous pass's arrays and writes only its own particle's slot, so the passes run on
 /// threads and give the same result whatever the thread count. docs/liquids.md explains the choices.
 /// </summary>
-internal sealed class FluidSolver
+internal sealed partial class FluidSolver
 {
     public const int MaxNeighbours = 64;
     public const int MaxContacts = 16;
@@ -24,7 +26,8 @@ internal sealed class FluidSolver
     private const float RestSpacing = 0.95f;
     private const float MaxSpeed = 60f;
     private const int ParallelThreshold = 1500;
-    private const int MinChunk = 384;
+    /// <summary>Particles per chunk of a pass on threads: small enough that a held-back thread costs little.</summary>
+    private const int Chunk = 256;
 
     [Flags]
     public enum F : byte { None = 0, Dynamic = 1, Flows = 2, Solid = 4, FreezeX = 8, FreezeY = 16, Moves = 32 }
@@ -55,6 +58,12 @@ internal sealed class FluidSolver
     public int[] ContactId = new int[64 * MaxContacts], ContactRef = new int[64 * MaxContacts];
     public byte[] ContactCount = new byte[64];
     public bool[] ContactNew = new bool[64 * MaxContacts];
+    /// <summary>Which contact events each particle's listeners want (<see cref="EnterEvent"/>, <see cref="StayEvent"/>), set
+    /// by the caller; from them the step marks what each contact tells, and how many events each particle gives.</summary>
+    public byte[] Listen = new byte[64];
+    public byte[] ContactEvents = new byte[64 * MaxContacts];
+    public int[] EventCount = new int[64];
+    public const byte EnterEvent = 1, StayEvent = 2;
     private int[] _prevId = new int[64 * MaxContacts];
     private byte[] _prevCount = new byte[64];
 
@@ -80,19 +89,21 @@ internal sealed class FluidSolver
     // ---- scratch ----
     private Vector2[] _xNext = new Vector2[64];
     private float[] _rho = new float[64], _lambda = new float[64], _lambdaPrev = new float[64];
-    private struct Nbr
-    {
-        public int J;
-        public float InvH;
-        /// <summary>Both flow: they share a density; otherwise they meet as grains.</summary>
-        public bool Fluid;
-    }
-
-    private Nbr[] _nbr = new Nbr[64 * MaxNeighbours];
+    // each particle's neighbours: the neighbour's slot when both flow (they share a density), its complement when they
+    // meet as grains, and one over their reach. Eight particles in a row of the cell order share a block, their k-th
+    // neighbours side by side, so the vector passes read the k-th neighbour of eight particles in one load.
+    private int[] _nbrJ = Pinned<int>(64 * MaxNeighbours);
+    private float[] _nbrH = Pinned<float>(64 * MaxNeighbours);
     private byte[] _nbrCount = new byte[64];
-    private int[] _cellKey = new int[64], _cellStart = new int[129], _order = new int[64];
+    /// <summary>Neighbour counts and flags by place in the cell order.</summary>
+    private int[] _nbrCountE = Pinned<int>(64), _eFlags = Pinned<int>(64);
+    private int[] _cellKey = new int[64], _cellStart = new int[129], _order = Pinned<int>(64);
     private int _mask;
     private int[] _fill = new int[128];
+    // the grid's particles in cell order: position, radius, and layer with flows (-1: not solid)
+    private Vector2[] _gX = new Vector2[64];
+    private float[] _gR = new float[64];
+    private int[] _gInfo = new int[64];
     private float _cell = 0.25f, _invCell = 4f;
     private readonly List<int> _globalShapes = new();
     private int[] _shapeStart = new int[65], _shapeEntries = new int[64], _shapeKeys = new int[64], _shapeEntryShape = new int[64];
@@ -102,23 +113,21 @@ internal sealed class FluidSolver
     // ---- step state shared with the passes ----
     private float _dt, _invDt;
     private Vector2 _gravity;
-    private Action<int, int>? _pass;
-    private int _passSize, _passN;
-    private readonly Action<int> _runChunk;
-    private readonly Action<int, int> _warm, _integrate, _neighbours, _density, _relax, _collide, _velocities, _viscosity, _contacts;
+    private readonly Action<int, int> _integrate, _neighbours, _density, _relax, _collide, _viscosity;
+    private readonly Action<int, int> _neighboursVec, _densityVec, _relaxVec, _viscosityVec;
 
     public FluidSolver()
     {
-        _runChunk = RunChunk;
         _integrate = Integrate;
-        _warm = WarmStart;
         _neighbours = Neighbours;
         _density = Density;
         _relax = Relax;
         _collide = Collide;
-        _velocities = Velocities;
         _viscosity = ViscosityPass;
-        _contacts = Contacts;
+        _neighboursVec = NeighboursVec;
+        _densityVec = DensityVec;
+        _relaxVec = RelaxVec;
+        _viscosityVec = ViscosityVec;
     }
 
     // ---------------- particles ----------------
@@ -134,7 +143,8 @@ internal sealed class FluidSolver
         Radius[i] = 0.05f; Mass[i] = 1; InvMass[i] = 1; GravityScale[i] = 1; Damping[i] = 0; Friction[i] = 0.4f;
         Layer[i] = 0;
         Flags[i] = F.Dynamic | F.Solid;
-        ContactCount[i] = 0; _prevCount[i] = 0; HitCount[i] = 0; _nbrCount[i] = 0;
+        ContactCount[i] = 0; _prevCount[i] = 0; HitCount[i] = 0; _nbrCount[i] = 0; EventCount[i] = 0;
+        Listen[i] = 0;
         _lambdaPrev[i] = 0;
         return i;
     }
@@ -150,6 +160,8 @@ internal sealed class FluidSolver
         Array.Copy(ContactId, last * MaxContacts, ContactId, i * MaxContacts, MaxContacts);
         Array.Copy(ContactRef, last * MaxContacts, ContactRef, i * MaxContacts, MaxContacts);
         Array.Copy(ContactNew, last * MaxContacts, ContactNew, i * MaxContacts, MaxContacts);
+        Array.Copy(ContactEvents, last * MaxContacts, ContactEvents, i * MaxContacts, MaxContacts);
+        Listen[i] = Listen[last]; EventCount[i] = EventCount[last];
         Array.Copy(_prevId, last * MaxContacts, _prevId, i * MaxContacts, MaxContacts);
         Array.Copy(Hits, last * MaxShapeHits, Hits, i * MaxShapeHits, MaxShapeHits);
         ContactCount[i] = ContactCount[last]; _prevCount[i] = _prevCount[last]; HitCount[i] = HitCount[last];
@@ -164,11 +176,25 @@ internal sealed class FluidSolver
         Array.Resize(ref Radius, n); Array.Resize(ref InvMass, n); Array.Resize(ref Mass, n); Array.Resize(ref GravityScale, n);
         Array.Resize(ref Damping, n); Array.Resize(ref Friction, n); Array.Resize(ref Layer, n); Array.Resize(ref Id, n); Array.Resize(ref Flags, n);
         Array.Resize(ref ContactId, n * MaxContacts); Array.Resize(ref ContactRef, n * MaxContacts); Array.Resize(ref ContactNew, n * MaxContacts);
+        Array.Resize(ref ContactEvents, n * MaxContacts); Array.Resize(ref Listen, n); Array.Resize(ref EventCount, n);
         Array.Resize(ref _prevId, n * MaxContacts); Array.Resize(ref ContactCount, n); Array.Resize(ref _prevCount, n);
         Array.Resize(ref Hits, n * MaxShapeHits); Array.Resize(ref HitCount, n);
         Array.Resize(ref _xNext, n); Array.Resize(ref _rho, n); Array.Resize(ref _lambda, n); Array.Resize(ref _lambdaPrev, n);
-        Array.Resize(ref _nbr, n * MaxNeighbours); Array.Resize(ref _nbrCount, n);
-        Array.Resize(ref _cellKey, n); Array.Resize(ref _order, n);
+        int blocks = (n + Lanes - 1) / Lanes * Lanes;
+        Regrow(ref _nbrJ, blocks * MaxNeighbours); Regrow(ref _nbrH, blocks * MaxNeighbours); Array.Resize(ref _nbrCount, n);
+        Regrow(ref _nbrCountE, blocks); Regrow(ref _eFlags, blocks);
+        Array.Resize(ref _cellKey, n); Regrow(ref _order, blocks);
+        Array.Resize(ref _gX, n); Array.Resize(ref _gR, n); Array.Resize(ref _gInfo, n);
+    }
+
+    // the lists the vector passes walk by pointer never move
+    private static T[] Pinned<T>(int n) => GC.AllocateArray<T>(n, pinned: true);
+
+    private static void Regrow<T>(ref T[] a, int n)
+    {
+        var b = Pinned<T>(n);
+        Array.Copy(a, b, Math.Min(a.Length, n));
+        a = b;
     }
 
     public void AddShape(in FluidShape s)
@@ -204,12 +230,17 @@ internal sealed class FluidSolver
         _cell = MathF.Max(2 * Reach * rMax, 1e-3f);
         _invCell = 1f / _cell;
         if (_restDensityRatio != RestSpacing / Reach) { _restDensityRatio = RestSpacing / Reach; _rho0 = LatticeDensity(_restDensityRatio); }
+        int size = 1;
+        while (size < 2 * n) size <<= 1;
+        if (_cellStart.Length < size + 1) _cellStart = new int[size + 1];
+        if (_fill.Length < size) _fill = new int[size];
+        _mask = size - 1;
+        bool vec = Vectors;
 
         For(n, _integrate);
-        BuildGrid(n);
-        For(n, _neighbours);
-        // the pressure each particle bore last step pushes first, so the iterations only mend what changed
-        For(n, _warm);
+        BuildGrid(n, size);
+        // from here the neighbour passes walk the particles in cell order: who is near whom is near in memory too
+        For(n, vec ? _neighboursVec : _neighbours);
         if (Carry > 0)
         {
             For(n, _relax);
@@ -217,19 +248,17 @@ internal sealed class FluidSolver
         }
         for (int it = 0; it < Iterations; it++)
         {
-            For(n, _density);
-            For(n, _relax);
+            For(n, vec ? _densityVec : _density);
+            For(n, vec ? _relaxVec : _relax);
             (X, _xNext) = (_xNext, X);
         }
         (_lambda, _lambdaPrev) = (_lambdaPrev, _lambda);
         BuildShapeGrid();
         For(n, _collide);
-        For(n, _velocities);
-        For(n, _viscosity);
-        (V, _xNext) = (_xNext, V);
         (_prevId, ContactId) = (ContactId, _prevId);
         (_prevCount, ContactCount) = (ContactCount, _prevCount);
-        For(n, _contacts);
+        For(n, vec ? _viscosityVec : _viscosity);
+        (V, _xNext) = (_xNext, V);
     }
 
     /// <summary>Density a particle feels in a close-packed bed at the rest spacing (as a share of the reach).</summary>
@@ -247,26 +276,18 @@ internal sealed class FluidSolver
         return rho + 1;
     }
 
-    private void For(int n, Action<int, int> pass)
+    /// <summary>Runs a pass over [0, n), on threads when there are enough particles for them to pay (the caller's passes
+    /// over its bodies too).</summary>
+    public void For(int n, Action<int, int> pass)
     {
         if (!Threads || n < ParallelThreshold) { pass(0, n); return; }
-        int chunks = Math.Min(Environment.ProcessorCount * 3, (n + MinChunk - 1) / MinChunk);
-        _pass = pass;
-        _passN = n;
-        _passSize = (n + chunks - 1) / chunks;
-        Parallel.For(0, chunks, _runChunk);
-        _pass = null;
-    }
-
-    private void RunChunk(int k)
-    {
-        int a = k * _passSize;
-        _pass!(a, Math.Min(_passN, a + _passSize));
+        FluidWorkers.Shared.Run(pass, n, Chunk);
     }
 
     private void Integrate(int from, int to)
     {
         float dt = _dt;
+        int mask = _mask;
         for (int i = from; i < to; i++)
         {
             var f = Flags[i];
@@ -283,7 +304,8 @@ internal sealed class FluidSolver
             else v = (f & F.Moves) != 0 ? V[i] : Vector2.Zero;
             Force[i] = Vector2.Zero;
             Vpre[i] = v;
-            X[i] += v * dt;
+            var x = X[i] += v * dt;
+            _cellKey[i] = Hash(CellX(x.X), CellX(x.Y)) & mask;
         }
     }
 
@@ -293,63 +315,96 @@ internal sealed class FluidSolver
 
     private int CellX(float x) => (int)MathF.Floor(Math.Clamp(x * _invCell, -1e8f, 1e8f));
 
-    private void BuildGrid(int n)
+    /// <summary>Sorts the particles by hashed cell (in slot order within a cell, so every cell lists its particles in a
+    /// fixed order) and copies what the neighbour search reads into that order.</summary>
+    private void BuildGrid(int n, int size)
     {
-        int size = 1;
-        while (size < 2 * n) size <<= 1;
-        if (_cellStart.Length < size + 1) _cellStart = new int[size + 1];
-        _mask = size - 1;
-        Array.Clear(_cellStart, 0, size + 1);
+        var start = _cellStart;
+        Array.Clear(start, 0, size + 1);
+        var keys = _cellKey;
+        for (int i = 0; i < n; i++) start[keys[i] + 1]++;
+        for (int k = 0; k < size; k++) start[k + 1] += start[k];
+        var fill = _fill;
+        Array.Copy(start, fill, size);
+        var order = _order;
+        var gx = _gX;
+        var gr = _gR;
+        var info = _gInfo;
         for (int i = 0; i < n; i++)
         {
-            int k = Hash(CellX(X[i].X), CellX(X[i].Y)) & _mask;
-            _cellKey[i] = k;
-            _cellStart[k + 1]++;
+            int e = fill[keys[i]]++;
+            order[e] = i;
+            gx[e] = X[i];
+            gr[e] = Radius[i];
+            var f = Flags[i];
+            info[e] = (f & F.Solid) == 0 ? -1 : (Layer[i] & 31) | ((f & F.Flows) != 0 ? InfoFlows : 0);
+            _eFlags[e] = (int)f;
         }
-        for (int k = 0; k < size; k++) _cellStart[k + 1] += _cellStart[k];
-        // fill in slot order so every cell lists its particles in a fixed order
-        if (_fill.Length < size) _fill = new int[size];
-        Array.Copy(_cellStart, _fill, size);
-        for (int i = 0; i < n; i++) _order[_fill[_cellKey[i]]++] = i;
+        // the rest of the last block names slot 0 and has nothing to do
+        for (int e = n; e < _order.Length && (e & (Lanes - 1)) != 0; e++) { order[e] = 0; _eFlags[e] = 0; _nbrCountE[e] = 0; }
     }
+
+    private const int InfoFlows = 1 << 8;
+    /// <summary>Particles taken at once by the vector passes.</summary>
+    private const int Lanes = 8;
+
+    /// <summary>Where the neighbour list of the particle at place <paramref name="e"/> of the cell order starts; its
+    /// entries are <see cref="Lanes"/> apart.</summary>
+    private static int NbrBase(int e) => (e & ~(Lanes - 1)) * MaxNeighbours + (e & (Lanes - 1));
 
     private void Neighbours(int from, int to)
     {
         Span<int> seen = stackalloc int[9];
-        for (int i = from; i < to; i++)
+        for (int e = from; e < to; e++) NeighboursOf(e, seen);
+    }
+
+    /// <summary>Lists the neighbours of the particle at place <paramref name="e"/> of the cell order: cell by cell, in
+    /// each cell in slot order, the first <see cref="MaxNeighbours"/> within reach.</summary>
+    private void NeighboursOf(int e, Span<int> seen)
+    {
+        var order = _order;
+        var start = _cellStart;
+        int mask = _mask;
+        ref var gx = ref MemoryMarshal.GetArrayDataReference(_gX);
+        ref var gr = ref MemoryMarshal.GetArrayDataReference(_gR);
+        ref var info = ref MemoryMarshal.GetArrayDataReference(_gInfo);
+        int i = order[e];
+        int count = 0;
+        int infoI = Unsafe.Add(ref info, e);
+        if (infoI >= 0)
         {
-            int count = 0;
-            int baseIdx = i * MaxNeighbours;
-            var fi = Flags[i];
-            if ((fi & F.Solid) != 0)
-            {
-                var p = X[i];
-                float ri = Radius[i];
-                uint row = LayerMatrix[Layer[i] & 31];
-                bool flows = (fi & F.Flows) != 0;
-                int cx = CellX(p.X), cy = CellX(p.Y);
-                int nSeen = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
+            ref var listJ = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nbrJ), NbrBase(e));
+            ref var listH = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nbrH), NbrBase(e));
+            var p = Unsafe.Add(ref gx, e);
+            float ri = Unsafe.Add(ref gr, e);
+            uint row = LayerMatrix[infoI & 31];
+            bool flows = (infoI & InfoFlows) != 0;
+            int cx = CellX(p.X), cy = CellX(p.Y);
+            int nSeen = 0;
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int k = Hash(cx + dx, cy + dy) & mask;
+                    bool dup = false;
+                    for (int s = 0; s < nSeen; s++) if (seen[s] == k) { dup = true; break; }
+                    if (dup) continue;
+                    seen[nSeen++] = k;
+                    for (int q = start[k], end = start[k + 1]; q < end; q++)
                     {
-                        int k = Hash(cx + dx, cy + dy) & _mask;
-                        bool dup = false;
-                        for (int s = 0; s < nSeen; s++) if (seen[s] == k) { dup = true; break; }
-                        if (dup) continue;
-                        seen[nSeen++] = k;
-                        for (int e = _cellStart[k], end = _cellStart[k + 1]; e < end; e++)
-                        {
-                            int j = _order[e];
-                            var fj = Flags[j];
-                            if (j == i || (fj & F.Solid) == 0 || ((row >> (Layer[j] & 31)) & 1) == 0) continue;
-                            float h = Reach * (ri + Radius[j]);
-                            if (Vector2.DistanceSquared(p, X[j]) >= h * h || count == MaxNeighbours) continue;
-                            _nbr[baseIdx + count++] = new Nbr { J = j, InvH = 1f / h, Fluid = flows && (fj & F.Flows) != 0 };
-                        }
+                        int infoJ = Unsafe.Add(ref info, q);
+                        if (infoJ < 0 || q == e || ((row >> (infoJ & 31)) & 1) == 0) continue;
+                        float h = Reach * (ri + Unsafe.Add(ref gr, q));
+                        if (Vector2.DistanceSquared(p, Unsafe.Add(ref gx, q)) >= h * h || count == MaxNeighbours) continue;
+                        int j = order[q];
+                        Unsafe.Add(ref listJ, count * Lanes) = flows && (infoJ & InfoFlows) != 0 ? j : ~j;
+                        Unsafe.Add(ref listH, count++ * Lanes) = 1f / h;
                     }
-            }
-            _nbrCount[i] = (byte)count;
+                }
         }
+        _nbrCount[i] = (byte)count;
+        _nbrCountE[e] = count;
+        // the pressure each particle bore last step pushes first, so the iterations only mend what changed
+        _rho[i] = _lambda[i] = (Flags[i] & F.Flows) != 0 ? _lambdaPrev[i] * Carry : 0;
     }
 
     // ---------------- relaxation ----------------
@@ -364,26 +419,33 @@ internal sealed class FluidSolver
     private void Density(int from, int to)
     {
         float inv0 = 1f / _rho0;
-        for (int i = from; i < to; i++)
+        var order = _order;
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(X);
+        ref var nbrJ = ref MemoryMarshal.GetArrayDataReference(_nbrJ);
+        ref var nbrH = ref MemoryMarshal.GetArrayDataReference(_nbrH);
+        for (int e = from; e < to; e++)
         {
+            int i = order[e];
             float lambda = 0;
             if ((Flags[i] & F.Flows) == 0) _lambda[i] = 0;
             else
             {
-                var p = X[i];
+                var p = Unsafe.Add(ref xs, i);
                 float density = 1, sumSq = 0;
                 Vector2 grad = Vector2.Zero;
-                int b = i * MaxNeighbours;
+                ref var listJ = ref Unsafe.Add(ref nbrJ, NbrBase(e));
+            ref var listH = ref Unsafe.Add(ref nbrH, NbrBase(e));
                 for (int k = 0, n = _nbrCount[i]; k < n; k++)
                 {
-                    ref var nb = ref _nbr[b + k];
-                    if (!nb.Fluid) continue;
-                    var d = p - X[nb.J];
+                    int j = Unsafe.Add(ref listJ, k * Lanes);
+                    if (j < 0) continue;
+                    float invH = Unsafe.Add(ref listH, k * Lanes);
+                    var d = p - Unsafe.Add(ref xs, j);
                     float dist = d.Length();
-                    float q = dist * nb.InvH;
+                    float q = dist * invH;
                     if (q >= 1) continue;
                     density += Kernel(q);
-                    float g = Slope(q) * inv0 * nb.InvH;
+                    float g = Slope(q) * inv0 * invH;
                     sumSq += g * g;
                     if (dist > 1e-6f) grad += d * (g / dist);
                 }
@@ -406,65 +468,74 @@ internal sealed class FluidSolver
         return Id[i] < Id[j] ? d : -d;
     }
 
-    private void WarmStart(int from, int to)
+    /// <summary>Two particles that do not both flow meet as hard round grains that grip each other by their friction.</summary>
+    private void Grain(int i, int j, Vector2 p, float ri, ref Vector2 grain, ref int grains)
     {
-        for (int i = from; i < to; i++)
-            _rho[i] = _lambda[i] = (Flags[i] & F.Flows) != 0 ? _lambdaPrev[i] * Carry : 0;
+        var d = X[j] - p;
+        float dist = d.Length();
+        float rest = ri + Radius[j];
+        if (dist >= rest) return;
+        var dir = dist > 1e-6f ? d / dist : Apart(i, j);
+        float wj = (Flags[j] & F.Dynamic) != 0 ? InvMass[j] : 0;
+        float share = InvMass[i] / (InvMass[i] + wj);
+        float depth = rest - dist;
+        grain -= depth * share * dir;
+        var rel = (p - X0[i]) - (X[j] - X0[j]);
+        var tan = rel - Vector2.Dot(rel, dir) * dir;
+        float tl = tan.Length();
+        float lim = MathF.Sqrt(Friction[i] * Friction[j]) * depth;
+        if (tl > 1e-9f) grain -= tan * share * (tl <= lim ? 1 : lim / tl);
+        grains++;
     }
 
     private void Relax(int from, int to)
     {
         float inv0 = 1f / _rho0;
-        for (int i = from; i < to; i++)
+        var order = _order;
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(X);
+        ref var rho = ref MemoryMarshal.GetArrayDataReference(_rho);
+        ref var radius = ref MemoryMarshal.GetArrayDataReference(Radius);
+        ref var nbrJ = ref MemoryMarshal.GetArrayDataReference(_nbrJ);
+        ref var nbrH = ref MemoryMarshal.GetArrayDataReference(_nbrH);
+        for (int e = from; e < to; e++)
         {
-            var p = X[i];
+            int i = order[e];
+            var p = Unsafe.Add(ref xs, i);
             var f = Flags[i];
             if ((f & F.Dynamic) == 0) { _xNext[i] = p; continue; }
             Vector2 fluid = Vector2.Zero, grain = Vector2.Zero;
             int grains = 0;
-            float li = _rho[i];
-            int b = i * MaxNeighbours;
+            float li = Unsafe.Add(ref rho, i);
+            float ri = Unsafe.Add(ref radius, i);
+            ref var listJ = ref Unsafe.Add(ref nbrJ, NbrBase(e));
+            ref var listH = ref Unsafe.Add(ref nbrH, NbrBase(e));
             for (int k = 0, n = _nbrCount[i]; k < n; k++)
             {
-                ref var nb = ref _nbr[b + k];
-                int j = nb.J;
-                var d = X[j] - p;
-                float dist = d.Length();
-                if (nb.Fluid)
+                int j = Unsafe.Add(ref listJ, k * Lanes);
+                float invH = Unsafe.Add(ref listH, k * Lanes);
+                if (j >= 0)
                 {
-                    float q = dist * nb.InvH;
+                    var d = Unsafe.Add(ref xs, j) - p;
+                    float dist = d.Length();
+                    float q = dist * invH;
                     if (q >= 1) continue;
                     var u = dist > 1e-6f ? d / dist : Apart(i, j);
-                    float sl = (li + _rho[j]) * Slope(q) * inv0 * nb.InvH;
+                    float sl = (li + Unsafe.Add(ref rho, j)) * Slope(q) * inv0 * invH;
                     // a hard core under the soft density: deep liquid squeezes, it never collapses
-                    float core = Core * (Radius[i] + Radius[j]);
+                    float core = Core * (ri + Unsafe.Add(ref radius, j));
                     if (dist < core) sl -= 0.5f * (core - dist);
                     fluid += u * sl;
                     continue;
                 }
-                float rest = Radius[i] + Radius[j];
-                if (dist >= rest) continue;
-                var dir = dist > 1e-6f ? d / dist : Apart(i, j);
-                float wj = (Flags[j] & F.Dynamic) != 0 ? InvMass[j] : 0;
-                float share = InvMass[i] / (InvMass[i] + wj);
-                float depth = rest - dist;
-                grain -= depth * share * dir;
-                // grains grip each other by their friction
-                var rel = (p - X0[i]) - (X[j] - X0[j]);
-                var tan = rel - Vector2.Dot(rel, dir) * dir;
-                float tl = tan.Length();
-                float lim = MathF.Sqrt(Friction[i] * Friction[j]) * depth;
-                if (tl > 1e-9f) grain -= tan * share * (tl <= lim ? 1 : lim / tl);
-                grains++;
+                Grain(i, ~j, p, ri, ref grain, ref grains);
             }
             if (grains > 1) grain *= 1.5f / grains;
             var move = fluid * Relaxation + grain;
-            float cap = 0.25f * Radius[i];
+            float cap = 0.25f * ri;
             if (move.LengthSquared() > cap * cap) move *= cap / move.Length();
             _xNext[i] = p + move;
         }
     }
-
     // ---------------- colliders ----------------
 
     private void BuildShapeGrid()
@@ -547,17 +618,26 @@ internal sealed class FluidSolver
         return n;
     }
 
+    /// <summary>Colliders, then the velocity each particle leaves the step with.</summary>
     private void Collide(int from, int to)
     {
         Span<int> cand = stackalloc int[32];
         Span<float> pushed = stackalloc float[32];
         for (int i = from; i < to; i++)
         {
+            CollideOne(i, cand, pushed);
+            Velocity(i);
+        }
+    }
+
+    private void CollideOne(int i, Span<int> cand, Span<float> pushed)
+    {
+        {
             HitCount[i] = 0;
             var f = Flags[i];
-            if ((f & F.Solid) == 0) continue;
+            if ((f & F.Solid) == 0) return;
             int nc = Candidates(i, cand);
-            if (nc == 0) continue;
+            if (nc == 0) return;
             pushed[..nc].Clear();
             float r = Radius[i];
             var start = X0[i];
@@ -645,84 +725,107 @@ internal sealed class FluidSolver
         }
     }
 
-    private void Velocities(int from, int to)
+    private void Velocity(int i)
     {
         float inv = _invDt;
-        for (int i = from; i < to; i++)
-        {
-            var f = Flags[i];
-            if ((f & F.Dynamic) == 0) { if ((f & F.Moves) == 0) X[i] = X0[i]; continue; }
-            if ((f & F.FreezeX) != 0) X[i].X = Frozen[i].X;
-            if ((f & F.FreezeY) != 0) X[i].Y = Frozen[i].Y;
-            var v = (X[i] - X0[i]) * inv;
-            float sq = v.LengthSquared();
-            if (sq > MaxSpeed * MaxSpeed) v *= MaxSpeed / MathF.Sqrt(sq);
-            V[i] = v;
-        }
+        var f = Flags[i];
+        if ((f & F.Dynamic) == 0) { if ((f & F.Moves) == 0) X[i] = X0[i]; return; }
+        if ((f & F.FreezeX) != 0) X[i].X = Frozen[i].X;
+        if ((f & F.FreezeY) != 0) X[i].Y = Frozen[i].Y;
+        var v = (X[i] - X0[i]) * inv;
+        float sq = v.LengthSquared();
+        if (sq > MaxSpeed * MaxSpeed) v *= MaxSpeed / MathF.Sqrt(sq);
+        V[i] = v;
     }
 
+    /// <summary>Viscosity, then what each particle touches: both read the step's final positions of the neighbours.</summary>
     private void ViscosityPass(int from, int to)
     {
-        for (int i = from; i < to; i++)
+        var order = _order;
+        ref var xs = ref MemoryMarshal.GetArrayDataReference(X);
+        ref var vs = ref MemoryMarshal.GetArrayDataReference(V);
+        ref var nbrJ = ref MemoryMarshal.GetArrayDataReference(_nbrJ);
+        ref var nbrH = ref MemoryMarshal.GetArrayDataReference(_nbrH);
+        for (int e = from; e < to; e++)
         {
-            var v = V[i];
-            if ((Flags[i] & (F.Flows | F.Dynamic)) == (F.Flows | F.Dynamic))
+            int i = order[e];
+            var v = Unsafe.Add(ref vs, i);
+            var fi = Flags[i];
+            var p = Unsafe.Add(ref xs, i);
+            ref var listJ = ref Unsafe.Add(ref nbrJ, NbrBase(e));
+            ref var listH = ref Unsafe.Add(ref nbrH, NbrBase(e));
+            int m = _nbrCount[i];
+            if ((fi & (F.Flows | F.Dynamic)) == (F.Flows | F.Dynamic))
             {
-                var p = X[i];
                 Vector2 sum = Vector2.Zero;
                 float wsum = 0;
-                int b = i * MaxNeighbours;
-                for (int k = 0, n = _nbrCount[i]; k < n; k++)
+                for (int k = 0; k < m; k++)
                 {
-                    ref var nb = ref _nbr[b + k];
-                    if (!nb.Fluid) continue;
-                    float q = Vector2.Distance(p, X[nb.J]) * nb.InvH;
+                    int j = Unsafe.Add(ref listJ, k * Lanes);
+                    if (j < 0) continue;
+                    float invH = Unsafe.Add(ref listH, k * Lanes);
+                    float q = Vector2.Distance(p, Unsafe.Add(ref xs, j)) * invH;
                     if (q >= 1) continue;
                     float w = 1 - q;
-                    sum += (V[nb.J] - v) * w;
+                    sum += (Unsafe.Add(ref vs, j) - v) * w;
                     wsum += w;
                 }
                 if (wsum > 0) v += sum * (Viscosity / MathF.Max(1, wsum));
             }
             _xNext[i] = v;
+
+            int b = i * MaxContacts;
+            int n = 0;
+            if ((fi & F.Solid) != 0)
+            {
+                float ri = Radius[i];
+                for (int k = 0; k < m && n < MaxContacts; k++)
+                {
+                    int j = Unsafe.Add(ref listJ, k * Lanes);
+                    if (j < 0) j = ~j;
+                    float touch = ri + Radius[j] + Slop * 0.5f;
+                    if (Vector2.DistanceSquared(p, Unsafe.Add(ref xs, j)) >= touch * touch) continue;
+                    Insert(b, ref n, Id[j], j);
+                }
+                AddShapeContacts(i, b, ref n);
+            }
+            ContactsDone(i, b, n);
         }
     }
 
-    // ---------------- contacts ----------------
-
-    private void Contacts(int from, int to)
+    private void AddShapeContacts(int i, int b, ref int n)
     {
-        for (int i = from; i < to; i++)
+        int hb = i * MaxShapeHits;
+        for (int k = 0; k < HitCount[i] && n < MaxContacts; k++)
         {
-            int b = i * MaxContacts;
-            int n = 0;
-            if ((Flags[i] & F.Solid) != 0)
-            {
-                var p = X[i];
-                int nb = i * MaxNeighbours;
-                for (int k = 0, m = _nbrCount[i]; k < m && n < MaxContacts; k++)
-                {
-                    int j = _nbr[nb + k].J;
-                    float touch = Radius[i] + Radius[j] + Slop * 0.5f;
-                    if (Vector2.DistanceSquared(p, X[j]) >= touch * touch) continue;
-                    Insert(b, ref n, Id[j], j);
-                }
-                int hb = i * MaxShapeHits;
-                for (int k = 0; k < HitCount[i] && n < MaxContacts; k++)
-                {
-                    ref var sh = ref Shapes[Hits[hb + k].Shape];
-                    Insert(b, ref n, sh.ColliderId, ~Hits[hb + k].Shape);
-                }
-            }
-            ContactCount[i] = (byte)n;
-            int pn = _prevCount[i];
-            for (int k = 0, q = 0; k < n; k++)
-            {
-                int id = ContactId[b + k];
-                while (q < pn && _prevId[b + q] < id) q++;
-                ContactNew[b + k] = !(q < pn && _prevId[b + q] == id);
-            }
+            ref var sh = ref Shapes[Hits[hb + k].Shape];
+            Insert(b, ref n, sh.ColliderId, ~Hits[hb + k].Shape);
         }
+    }
+
+    /// <summary>Which of a particle's contacts begin, and what each tells to whom.</summary>
+    private void ContactsDone(int i, int b, int n)
+    {
+        ContactCount[i] = (byte)n;
+        int pn = _prevCount[i];
+        int events = 0;
+        int listen = Listen[i];
+        for (int k = 0, q = 0; k < n; k++)
+        {
+            int id = ContactId[b + k];
+            while (q < pn && _prevId[b + q] < id) q++;
+            bool begins = !(q < pn && _prevId[b + q] == id);
+            ContactNew[b + k] = begins;
+            // a pair of particles is told once, from the side with the lower id
+            int r = ContactRef[b + k];
+            int mask = 0;
+            if (r < 0) mask = listen | Shapes[~r].Listen;
+            else if (Id[i] <= Id[r]) mask = listen | Listen[r];
+            int tells = (begins ? mask & EnterEvent : 0) | (mask & StayEvent);
+            ContactEvents[b + k] = (byte)tells;
+            events += (tells & 1) + (tells >> 1);
+        }
+        EventCount[i] = events;
     }
 
     private void Insert(int b, ref int n, int id, int reference)

@@ -1,0 +1,116 @@
+namespace PinQuest.Platform;
+
+/// <summary>
+/// A fixed set of threads for the liquid's passes: a pass is cut into chunks that the calling thread and the workers
+/// take one at a time until none is left, so a worker the system holds back costs one chunk, not a share of the pass.
+/// Starting a pass allocates nothing. Idle workers spin a moment (the passes of a step follow each other closely),
+/// then sleep until the next pass.
+/// </summary>
+internal sealed class FluidWorkers
+{
+    /// <summary>The shared workers: one set for every world in the process, as the cores are shared too.</summary>
+    public static readonly FluidWorkers Shared = new(Math.Min(Environment.ProcessorCount - 1, 31));
+
+    // one word holds the pass number, its chunk count and the next chunk to take, so a worker can only take a chunk
+    // of the pass it read the rest of
+    private const int NextBits = 20;
+    private const ulong NextMask = (1UL << NextBits) - 1;
+    private long _state;
+    private int _done;
+    private Action<int, int>? _pass;
+    private int _n, _size;
+    private long _passNumber;
+    private Exception? _failure;
+
+    private readonly int _threads;
+    private readonly object _sleep = new();
+    private int _sleepers;
+    private bool _started;
+
+    /// <summary>How long an idle worker waits for the next pass before it sleeps.</summary>
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20000;
+
+    private FluidWorkers(int threads) => _threads = Math.Max(0, threads);
+
+    /// <summary>Threads that work on a pass, the caller's included.</summary>
+    public int Width => _threads + 1;
+
+    /// <summary>Runs <paramref name="pass"/> over [0, n) in chunks of <paramref name="size"/>; returns when all are done.
+    /// Passes must not overlap: one liquid steps at a time.</summary>
+    public void Run(Action<int, int> pass, int n, int size)
+    {
+        int chunks = (n + size - 1) / size;
+        if (_threads == 0 || chunks <= 1) { pass(0, n); return; }
+        lock (this)
+        {
+            if (!_started) Start();
+            _pass = pass;
+            _n = n;
+            _size = size;
+            _failure = null;
+            Volatile.Write(ref _done, 0);
+            // never 0, the number the workers start from
+            long number = ++_passNumber & 0x7FFFFF;
+            if (number == 0) number = _passNumber = 1;
+            Interlocked.Exchange(ref _state, (number << (2 * NextBits)) | ((long)chunks << NextBits));
+            if (Volatile.Read(ref _sleepers) > 0) lock (_sleep) Monitor.PulseAll(_sleep);
+            while (TakeChunk()) { }
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _done) < chunks) spin.SpinOnce(-1);
+            _pass = null;
+            if (_failure is { } e) throw new AggregateException(e);
+        }
+    }
+
+    private void Start()
+    {
+        _started = true;
+        for (int t = 0; t < _threads; t++)
+            new Thread(Work) { IsBackground = true, Name = "liquid worker " + t }.Start();
+    }
+
+    /// <summary>Takes and runs one chunk of the current pass; false when none is left.</summary>
+    private bool TakeChunk()
+    {
+        long s = Volatile.Read(ref _state);
+        while (true)
+        {
+            long next = s & (long)NextMask, chunks = (s >> NextBits) & (long)NextMask;
+            if (next >= chunks) return false;
+            long seen = Interlocked.CompareExchange(ref _state, s + 1, s);
+            if (seen != s) { s = seen; continue; }
+            // the pass cannot end before this chunk is done, so its fields stay as they are while it runs
+            int from = (int)next * _size;
+            try { _pass!(from, Math.Min(_n, from + _size)); }
+            catch (Exception e) { Interlocked.CompareExchange(ref _failure, e, null); }
+            Interlocked.Increment(ref _done);
+            return true;
+        }
+    }
+
+    private void Work()
+    {
+        long seen = 0;
+        while (true)
+        {
+            long s = Volatile.Read(ref _state);
+            if (s >> (2 * NextBits) == seen)
+            {
+                long until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+                while ((s = Volatile.Read(ref _state)) >> (2 * NextBits) == seen && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+                    Thread.SpinWait(30);
+                if (s >> (2 * NextBits) == seen)
+                {
+                    lock (_sleep)
+                    {
+                        Interlocked.Increment(ref _sleepers);
+                        while ((s = Volatile.Read(ref _state)) >> (2 * NextBits) == seen) Monitor.Wait(_sleep);
+                        Interlocked.Decrement(ref _sleepers);
+                    }
+                }
+            }
+            seen = s >> (2 * NextBits);
+            while (TakeChunk()) { }
+        }
+    }
+}
