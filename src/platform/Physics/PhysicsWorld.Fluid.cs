@@ -515,9 +515,6 @@ public sealed partial class PhysicsWorld
                 if (tells == 0) continue;
                 int r = s.ContactRef[b + k];
                 bool begins = s.ContactNew[b + k];
-                // most liquid hears only begins: skip the rest before working anything out
-                int quick = self.ListenMask;
-                if (!begins && (quick & stay) == 0 && r >= 0 && (_fluidBodies[r].Collider.ListenMask & stay) == 0) continue;
                 Collider other;
                 GameObject? otherOwner;
                 Vector2 normal, point, rel;
