@@ -6,7 +6,7 @@ namespace PinQuest.Platform;
 /// Starting a pass allocates nothing. Idle workers spin a moment (the passes of a step follow each other closely),
 /// then sleep until the next pass.
 /// </summary>
-internal sealed class FluidWorkers
+internal sealed class FluidWorkers : IDisposable
 {
     /// <summary>The shared workers: one set for every world in the process, as the cores are shared too.</summary>
     public static readonly FluidWorkers Shared = new(Math.Min(Environment.ProcessorCount - 1, 31));
@@ -23,9 +23,13 @@ internal sealed class FluidWorkers
     private Exception? _failure;
 
     private readonly int _threads;
-    private readonly object _sleep = new();
+    private readonly Lock _one = new();
+    /// <summary>Sleeping workers wait here; a pass lets out as many as said they were going to sleep (one that was
+    /// not, after all, wakes once for nothing and goes back).</summary>
+    private readonly SemaphoreSlim _wake = new(0);
     private int _sleepers;
     private bool _started;
+    private volatile bool _stopping;
 
     /// <summary>How long an idle worker waits for the next pass before it sleeps.</summary>
     private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20000;
@@ -40,8 +44,8 @@ internal sealed class FluidWorkers
     public void Run(Action<int, int> pass, int n, int size)
     {
         int chunks = (n + size - 1) / size;
-        if (_threads == 0 || chunks <= 1) { pass(0, n); return; }
-        lock (this)
+        if (_threads == 0 || chunks <= 1 || _stopping) { pass(0, n); return; }
+        lock (_one)
         {
             if (!_started) Start();
             _pass = pass;
@@ -53,7 +57,8 @@ internal sealed class FluidWorkers
             long number = ++_passNumber & 0x7FFFFF;
             if (number == 0) number = _passNumber = 1;
             Interlocked.Exchange(ref _state, (number << (2 * NextBits)) | ((long)chunks << NextBits));
-            if (Volatile.Read(ref _sleepers) > 0) lock (_sleep) Monitor.PulseAll(_sleep);
+            int sleepers = Volatile.Read(ref _sleepers);
+            if (sleepers > 0) _wake.Release(sleepers);
             while (TakeChunk()) { }
             var spin = new SpinWait();
             while (Volatile.Read(ref _done) < chunks) spin.SpinOnce(-1);
@@ -62,11 +67,30 @@ internal sealed class FluidWorkers
         }
     }
 
+    /// <summary>Lets the workers go (the shared set lives as long as the process).</summary>
+    public void Dispose()
+    {
+        lock (_one)
+        {
+            _stopping = true;
+            _wake.Release(_threads + 1);
+            foreach (var t in _workers) t.Join();
+            _workers.Clear();
+            _wake.Dispose();
+        }
+    }
+
+    private readonly List<Thread> _workers = new();
+
     private void Start()
     {
         _started = true;
         for (int t = 0; t < _threads; t++)
-            new Thread(Work) { IsBackground = true, Name = "liquid worker " + t }.Start();
+        {
+            var worker = new Thread(Work) { IsBackground = true, Name = "liquid worker " + t };
+            _workers.Add(worker);
+            worker.Start();
+        }
     }
 
     /// <summary>Takes and runs one chunk of the current pass; false when none is left.</summary>
@@ -91,7 +115,7 @@ internal sealed class FluidWorkers
     private void Work()
     {
         long seen = 0;
-        while (true)
+        while (!_stopping)
         {
             long s = Volatile.Read(ref _state);
             if (s >> (2 * NextBits) == seen)
@@ -101,12 +125,10 @@ internal sealed class FluidWorkers
                     Thread.SpinWait(30);
                 if (s >> (2 * NextBits) == seen)
                 {
-                    lock (_sleep)
-                    {
-                        Interlocked.Increment(ref _sleepers);
-                        while ((s = Volatile.Read(ref _state)) >> (2 * NextBits) == seen) Monitor.Wait(_sleep);
-                        Interlocked.Decrement(ref _sleepers);
-                    }
+                    Interlocked.Increment(ref _sleepers);
+                    if (Volatile.Read(ref _state) >> (2 * NextBits) == seen) _wake.Wait();
+                    Interlocked.Decrement(ref _sleepers);
+                    continue;
                 }
             }
             seen = s >> (2 * NextBits);
