@@ -376,4 +376,53 @@ public class LiquidTests
         Assert.Equal(plain.Heard, other.Heard);
         Assert.Contains(plain.Heard, e => e.StartsWith("enter D", StringComparison.Ordinal));
     }
+
+    // a big drop ringed by small ones touches more than a particle keeps: every path keeps the same first ones and
+    // tells them in the same order. Liquid spread far apart is walked in another order, which must change nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_path_keeps_and_tells_the_same_contacts_of_a_drop_that_touches_more_than_it_keeps(bool farApart)
+    {
+        (Vector2[] At, string[] Heard, int MostInAStep) Run(bool threads, bool vectors)
+        {
+            var scene = LiquidScene(gravity: false);
+            scene.Physics.LiquidThreads = threads;
+            scene.Physics.LiquidSolver.Vectors = vectors && System.Runtime.Intrinsics.X86.Avx2.IsSupported;
+            // made first, so it has the lower id and its own list tells each touch
+            var big = Drop(scene, Vector2.Zero, 0.2f, 0.4f, "Big");
+            var ear = big.GameObject.AddComponent<Recorder>();
+            var ring = new List<Rigidbody>();
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.Tau / 24;
+                ring.Add(Drop(scene, 0.3f * new Vector2(MathF.Cos(a), MathF.Sin(a)), 0.03f, 0.1f, "R" + k));
+            }
+            // enough liquid beside it for the passes to go on threads
+            var bed = Pool(scene, new Vector2(3, 0), 40, 40, 0.03f);
+            if (farApart) bed.AddRange(Pool(scene, new Vector2(5000, 5000), 10, 5, 0.03f));
+            scene.Steps(1);
+            // the ring turned to grains that do not meet each other, closed in round the big drop just touching it
+            big.GameObject.Position = Vector2.Zero;
+            big.Velocity = Vector2.Zero;
+            for (int k = 0; k < ring.Count; k++)
+            {
+                float a = k * MathF.Tau / 24;
+                ring[k].GameObject.SetLayer("Gas");
+                ring[k].GameObject.Position = 0.232f * new Vector2(MathF.Cos(a), MathF.Sin(a));
+                ring[k].Velocity = Vector2.Zero;
+            }
+            scene.Steps(3);
+            int most = ear.StaySteps.GroupBy(s => s).Max(g => g.Count());
+            return (ring.Concat(bed).Append(big).Select(d => d.GameObject.Position).ToArray(), ear.Events.ToArray(), most);
+        }
+        var plain = Run(false, false);
+        Assert.Equal(FluidSolver.MaxContacts, plain.MostInAStep);
+        foreach (var (threads, vectors) in new[] { (false, true), (true, true), (true, false) })
+        {
+            var other = Run(threads, vectors);
+            Assert.Equal(plain.At, other.At);
+            Assert.Equal(plain.Heard, other.Heard);
+        }
+    }
 }

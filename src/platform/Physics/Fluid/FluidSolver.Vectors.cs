@@ -103,8 +103,14 @@ internal sealed partial class FluidSolver
     private unsafe void NeighboursVec(int from, int to)
     {
         Span<int> seen = stackalloc int[9];
-        int* cand = stackalloc int[MaxCandidates + Lanes];
+        // the candidates of one cell (the particles of its nine buckets, in order), copied side by side: the particles
+        // of a cell follow each other in the cell order, so most particles find the list already made
+        int* cand = stackalloc int[MaxCandidates + Lanes], cInfo = stackalloc int[MaxCandidates + Lanes];
+        float* cX = stackalloc float[MaxCandidates + Lanes], cY = stackalloc float[MaxCandidates + Lanes], cR = stackalloc float[MaxCandidates + Lanes];
+        int madeX = 0, madeY = 0, nc = -1;
         var order = _order;
+        var slots = _bucketSlot;
+        var place = _place;
         var start = _cellStart;
         int mask = _mask;
         var reach = Vector256.Create(Reach);
@@ -114,30 +120,43 @@ internal sealed partial class FluidSolver
         fixed (int* nj = _nbrJ)
         fixed (float* nh = _nbrH)
         {
-            float* gf = (float*)gxs;
             for (int e = from; e < to; e++)
             {
                 int i = order[e];
+                int at = place[i];
                 int count = 0;
-                int infoI = info[e];
+                int infoI = info[at];
                 if (infoI >= 0)
                 {
-                    var p = gxs[e];
-                    float ri = gr[e];
+                    var p = gxs[at];
+                    float ri = gr[at];
                     int cx = CellX(p.X), cy = CellX(p.Y);
-                    int nSeen = 0, nc = 0;
-                    for (int dy = -1; dy <= 1 && nc <= MaxCandidates; dy++)
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            int k = Hash(cx + dx, cy + dy) & mask;
-                            bool dup = false;
-                            for (int s = 0; s < nSeen; s++) if (seen[s] == k) { dup = true; break; }
-                            if (dup) continue;
-                            seen[nSeen++] = k;
-                            int a = start[k], end = start[k + 1];
-                            if (nc + end - a > MaxCandidates) { nc = MaxCandidates + 1; break; }
-                            for (int q = a; q < end; q++) cand[nc++] = q;
-                        }
+                    if (nc < 0 || cx != madeX || cy != madeY)
+                    {
+                        madeX = cx;
+                        madeY = cy;
+                        nc = 0;
+                        int nSeen = 0;
+                        for (int dy = -1; dy <= 1 && nc <= MaxCandidates; dy++)
+                            for (int dx = -1; dx <= 1; dx++)
+                            {
+                                int k = Hash(cx + dx, cy + dy) & mask;
+                                bool dup = false;
+                                for (int s = 0; s < nSeen; s++) if (seen[s] == k) { dup = true; break; }
+                                if (dup) continue;
+                                seen[nSeen++] = k;
+                                int a = start[k], end = start[k + 1];
+                                if (nc + end - a > MaxCandidates) { nc = MaxCandidates + 1; break; }
+                                for (int q = a; q < end; q++, nc++)
+                                {
+                                    cand[nc] = q;
+                                    cInfo[nc] = info[q];
+                                    cX[nc] = gxs[q].X;
+                                    cY[nc] = gxs[q].Y;
+                                    cR[nc] = gr[q];
+                                }
+                            }
+                    }
                     if (nc > MaxCandidates) { NeighboursOf(e, seen); continue; }
 
                     int* listJ = nj + NbrBase(e);
@@ -147,29 +166,25 @@ internal sealed partial class FluidSolver
                     var px = Vector256.Create(p.X);
                     var py = Vector256.Create(p.Y);
                     var vri = Vector256.Create(ri);
-                    var self = Vector256.Create(e);
+                    var self = Vector256.Create(at);
                     for (int k = 0; k < nc && count < MaxNeighbours; k += Lanes)
                     {
                         var qv = Avx.LoadVector256(cand + k);
-                        var live = InList(nc - k);
-                        var at = qv & live;
-                        var infoJ = Avx2.GatherVector256(info, at, 4);
+                        var infoJ = Avx.LoadVector256(cInfo + k);
                         var layerOk = Avx2.ShiftRightLogicalVariable(row, (infoJ & Vector256.Create(31)).AsUInt32()) & Vector256<uint>.One;
-                        var take = live & ~Avx2.CompareEqual(qv, self) & NotNegative(infoJ) & ~Avx2.CompareEqual(layerOk, Vector256<uint>.Zero).AsInt32();
+                        var take = InList(nc - k) & ~Avx2.CompareEqual(qv, self) & NotNegative(infoJ) & ~Avx2.CompareEqual(layerOk, Vector256<uint>.Zero).AsInt32();
                         if (take.ExtractMostSignificantBits() == 0) continue;
-                        var h = reach * (vri + Gather(gr, at));
-                        var at2 = at << 1;
-                        var ddx = px - Gather(gf, at2);
-                        var ddy = py - Gather(gf + 1, at2);
+                        var h = reach * (vri + Avx.LoadVector256(cR + k));
+                        var ddx = px - Avx.LoadVector256(cX + k);
+                        var ddy = py - Avx.LoadVector256(cY + k);
                         uint bits = (take.AsSingle() & Below(ddx * ddx + ddy * ddy, h * h)).ExtractMostSignificantBits();
                         while (bits != 0 && count < MaxNeighbours)
                         {
                             int l = BitOperations.TrailingZeroCount(bits);
                             bits &= bits - 1;
-                            int q = cand[k + l];
-                            int j = order[q];
-                            listJ[count * Lanes] = flows && (info[q] & InfoFlows) != 0 ? j : ~j;
-                            listH[count++ * Lanes] = 1f / (Reach * (ri + gr[q]));
+                            int j = slots[cand[k + l]];
+                            listJ[count * Lanes] = flows && (cInfo[k + l] & InfoFlows) != 0 ? j : ~j;
+                            listH[count++ * Lanes] = 1f / (Reach * (ri + cR[k + l]));
                         }
                     }
                 }
@@ -354,20 +369,33 @@ internal sealed partial class FluidSolver
         var one = Vector256.Create(1f);
         var halfSlop = Vector256.Create(Slop * 0.5f);
         float* sxBuf = stackalloc float[Lanes], syBuf = stackalloc float[Lanes], wBuf = stackalloc float[Lanes];
-        int* nBuf = stackalloc int[Lanes];
-        // each lane's contacts gather here first, sorted as they come, and go out to the shared arrays once
-        int* cid = stackalloc int[Lanes * MaxContacts], cref = stackalloc int[Lanes * MaxContacts];
+        // which lanes touch their k-th neighbour, one byte per k; each lane's touches are read back out of it at once
+        byte* touch = stackalloc byte[MaxNeighbours];
+        int* cid = stackalloc int[2 * Lanes], cref = stackalloc int[MaxContacts];
         fixed (Vector2* xs = X)
         fixed (Vector2* vs = V)
+        fixed (int* ids = Id, cids = ContactId, crefs = ContactRef, prev = _prevId)
+        fixed (bool* news = ContactNew)
+        fixed (byte* tells = ContactEvents)
         fixed (float* radius = Radius)
         {
             var ls = new Lists(this);
-            int* nj = ls.J, order = ls.Order, counts = ls.Counts;
+            int* nj = ls.J, order = ls.Order;
             float* nh = ls.H;
             float* xf = (float*)xs, vf = (float*)vs;
             for (int e0 = from; e0 < to; e0 += Lanes)
             {
                 var blk = new Block(e0, to, ls, xf);
+                // what the next block's contacts read and write lies by slot, far apart: ask for it now
+                for (int q = e0 + Lanes, end = Math.Min(to, e0 + 2 * Lanes); q < end; q++)
+                {
+                    int pb = order[q] * MaxContacts;
+                    Sse.Prefetch0(cids + pb);
+                    Sse.Prefetch0(crefs + pb);
+                    Sse.Prefetch0(prev + pb);
+                    Sse.Prefetch0(news + pb);
+                    Sse.Prefetch0(tells + pb);
+                }
                 var viscous = blk.Here & Has(blk.Flags, F.Flows) & Has(blk.Flags, F.Dynamic);
                 var solid = blk.Here & Has(blk.Flags, F.Solid);
                 var px = blk.Px;
@@ -404,10 +432,10 @@ internal sealed partial class FluidSolver
                     var v = V[i];
                     if ((viscousLanes & (1u << l)) != 0 && wBuf[l] > 0) v += new Vector2(sxBuf[l], syBuf[l]) * (Viscosity / MathF.Max(1, wBuf[l]));
                     _xNext[i] = v;
-                    nBuf[l] = 0;
                 }
 
-                if (solid.ExtractMostSignificantBits() != 0)
+                uint solidLanes = solid.ExtractMostSignificantBits();
+                if (solidLanes != 0)
                 {
                     var vri = Gather(radius, blk.Slots);
                     for (int k = 0; k < m; k++)
@@ -418,35 +446,64 @@ internal sealed partial class FluidSolver
                         var at2 = at << 1;
                         var dx = px - Gather(xf, at2);
                         var dy = py - Gather(xf + 1, at2);
-                        var touch = vri + Gather(radius, at) + halfSlop;
-                        uint bits = (act.AsSingle() & Below(dx * dx + dy * dy, touch * touch)).ExtractMostSignificantBits();
-                        while (bits != 0)
-                        {
-                            int l = BitOperations.TrailingZeroCount(bits);
-                            bits &= bits - 1;
-                            if (nBuf[l] == MaxContacts) continue;
-                            int j = nj[nb + k * Lanes + l];
-                            if (j < 0) j = ~j;
-                            Insert(cid + l * MaxContacts, cref + l * MaxContacts, ref nBuf[l], Id[j], j);
-                        }
+                        var reach = vri + Gather(radius, at) + halfSlop;
+                        touch[k] = (byte)(act.AsSingle() & Below(dx * dx + dy * dy, reach * reach)).ExtractMostSignificantBits();
                     }
                 }
-                uint solidLanes = solid.ExtractMostSignificantBits();
                 for (int l = 0; l < live; l++)
                 {
                     int i = order[e0 + l];
                     int b = i * MaxContacts;
-                    int* ids = cid + l * MaxContacts, refs = cref + l * MaxContacts;
+                    int n = 0;
                     if ((solidLanes & (1u << l)) != 0)
                     {
+                        // the first of its touches in list order, as many as it keeps, then sorted by partner
+                        ulong mine = TouchesOf(touch, l, m);
+                        int* js = nj + nb + l;
+                        for (; mine != 0 && n < MaxContacts; mine &= mine - 1)
+                        {
+                            int j = js[BitOperations.TrailingZeroCount(mine) * Lanes];
+                            if (j < 0) j = ~j;
+                            cid[n] = ids[j];
+                            cref[n++] = j;
+                        }
+                        SortInto(cid, cref, n, cids + b, crefs + b);
                         int hb = i * MaxShapeHits;
-                        for (int k = 0; k < HitCount[i] && nBuf[l] < MaxContacts; k++)
-                            Insert(ids, refs, ref nBuf[l], Shapes[Hits[hb + k].Shape].ColliderId, ~Hits[hb + k].Shape);
+                        for (int k = 0; k < HitCount[i] && n < MaxContacts; k++)
+                            Insert(b, ref n, Shapes[Hits[hb + k].Shape].ColliderId, ~Hits[hb + k].Shape);
                     }
-                    for (int k = 0; k < nBuf[l]; k++) { ContactId[b + k] = ids[k]; ContactRef[b + k] = refs[k]; }
-                    ContactsDone(i, b, nBuf[l]);
+                    ContactsDone(i, b, n);
                 }
             }
+        }
+    }
+
+    /// <summary>Bit k set where lane <paramref name="l"/> touches its k-th neighbour, for the first
+    /// <paramref name="m"/> entries of <paramref name="touch"/> (a byte per k, a bit per lane).</summary>
+    private static unsafe ulong TouchesOf(byte* touch, int l, int m)
+    {
+        // shifted left by 7 - l in 16-bit steps, each byte's bit l lands on its top bit, which the byte mask reads
+        var s = Vector128.CreateScalar((ushort)(7 - l));
+        uint lo = (uint)Avx2.MoveMask(Avx2.ShiftLeftLogical(Avx.LoadVector256(touch).AsUInt16(), s).AsByte());
+        uint hi = (uint)Avx2.MoveMask(Avx2.ShiftLeftLogical(Avx.LoadVector256(touch + 32).AsUInt16(), s).AsByte());
+        ulong all = lo | (ulong)hi << 32;
+        return m >= 64 ? all : all & ((1UL << m) - 1);
+    }
+
+    /// <summary>Writes n contacts in partner order. A particle lists each other particle once, so partners differ and
+    /// each one's place is the number of partners below it: no branch to guess wrong.</summary>
+    private static unsafe void SortInto(int* id, int* reference, int n, int* toId, int* toRef)
+    {
+        for (int k = n; k < 2 * Lanes; k++) id[k] = int.MaxValue;
+        var lo = Avx.LoadVector256(id);
+        var hi = Avx.LoadVector256(id + Lanes);
+        for (int k = 0; k < n; k++)
+        {
+            var v = Vector256.Create(id[k]);
+            int at = BitOperations.PopCount((uint)Avx2.MoveMask(Avx2.CompareGreaterThan(v, lo).AsSingle()))
+                + BitOperations.PopCount((uint)Avx2.MoveMask(Avx2.CompareGreaterThan(v, hi).AsSingle()));
+            toId[at] = id[k];
+            toRef[at] = reference[k];
         }
     }
 }

@@ -98,9 +98,13 @@ internal sealed partial class FluidSolver
     /// <summary>Neighbour counts and flags by place in the cell order.</summary>
     private int[] _nbrCountE = Pinned<int>(64), _eFlags = Pinned<int>(64);
     private int[] _cellKey = new int[64], _cellStart = new int[129], _order = Pinned<int>(64);
+    // the hashed buckets the search walks: each lists its particles in slot order (the slot at each place, and each
+    // slot's place), apart from the order the passes walk
+    private int[] _bucketSlot = new int[64], _place = new int[64];
+    private int[] _cellXs = new int[64], _cellYs = new int[64], _rowKey = new int[64], _rowStart = new int[65];
     private int _mask;
     private int[] _fill = new int[128];
-    // the grid's particles in cell order: position, radius, and layer with flows (-1: not solid)
+    // the grid's particles in bucket order: position, radius, and layer with flows (-1: not solid)
     private Vector2[] _gX = new Vector2[64];
     private float[] _gR = new float[64];
     private int[] _gInfo = new int[64];
@@ -184,6 +188,8 @@ internal sealed partial class FluidSolver
         Regrow(ref _nbrJ, blocks * MaxNeighbours); Regrow(ref _nbrH, blocks * MaxNeighbours); Array.Resize(ref _nbrCount, n);
         Regrow(ref _nbrCountE, blocks); Regrow(ref _eFlags, blocks);
         Array.Resize(ref _cellKey, n); Regrow(ref _order, blocks);
+        Array.Resize(ref _bucketSlot, n); Array.Resize(ref _place, n);
+        Array.Resize(ref _cellXs, n); Array.Resize(ref _cellYs, n); Array.Resize(ref _rowKey, n);
         Array.Resize(ref _gX, n); Array.Resize(ref _gR, n); Array.Resize(ref _gInfo, n);
     }
 
@@ -239,7 +245,7 @@ internal sealed partial class FluidSolver
 
         For(n, _integrate);
         BuildGrid(n, size);
-        // from here the neighbour passes walk the particles in cell order: who is near whom is near in memory too
+        // from here the neighbour passes walk the particles cell by cell: who is near whom is near in memory too
         For(n, vec ? _neighboursVec : _neighbours);
         if (Carry > 0)
         {
@@ -305,7 +311,10 @@ internal sealed partial class FluidSolver
             Force[i] = Vector2.Zero;
             Vpre[i] = v;
             var x = X[i] += v * dt;
-            _cellKey[i] = Hash(CellX(x.X), CellX(x.Y)) & mask;
+            int cx = CellX(x.X), cy = CellX(x.Y);
+            _cellXs[i] = cx;
+            _cellYs[i] = cy;
+            _cellKey[i] = Hash(cx, cy) & mask;
         }
     }
 
@@ -316,7 +325,8 @@ internal sealed partial class FluidSolver
     private int CellX(float x) => (int)MathF.Floor(Math.Clamp(x * _invCell, -1e8f, 1e8f));
 
     /// <summary>Sorts the particles by hashed cell (in slot order within a cell, so every cell lists its particles in a
-    /// fixed order) and copies what the neighbour search reads into that order.</summary>
+    /// fixed order) and copies what the neighbour search reads into that order; then orders the particles for the
+    /// passes.</summary>
     private void BuildGrid(int n, int size)
     {
         var start = _cellStart;
@@ -326,22 +336,59 @@ internal sealed partial class FluidSolver
         for (int k = 0; k < size; k++) start[k + 1] += start[k];
         var fill = _fill;
         Array.Copy(start, fill, size);
-        var order = _order;
+        var slots = _bucketSlot;
         var gx = _gX;
         var gr = _gR;
         var info = _gInfo;
         for (int i = 0; i < n; i++)
         {
-            int e = fill[keys[i]]++;
-            order[e] = i;
-            gx[e] = X[i];
-            gr[e] = Radius[i];
+            int q = fill[keys[i]]++;
+            slots[q] = i;
+            _place[i] = q;
+            gx[q] = X[i];
+            gr[q] = Radius[i];
             var f = Flags[i];
-            info[e] = (f & F.Solid) == 0 ? -1 : (Layer[i] & 31) | ((f & F.Flows) != 0 ? InfoFlows : 0);
-            _eFlags[e] = (int)f;
+            info[q] = (f & F.Solid) == 0 ? -1 : (Layer[i] & 31) | ((f & F.Flows) != 0 ? InfoFlows : 0);
         }
+        OrderByRows(n);
+        var order = _order;
+        for (int e = 0; e < n; e++) _eFlags[e] = (int)Flags[order[e]];
         // the rest of the last block names slot 0 and has nothing to do
         for (int e = n; e < _order.Length && (e & (Lanes - 1)) != 0; e++) { order[e] = 0; _eFlags[e] = 0; _nbrCountE[e] = 0; }
+    }
+
+    /// <summary>
+    /// The order the passes walk: cell by cell along rows of cells, in slot order within a cell. A particle's
+    /// neighbours then lie close in that order, and slots poured or placed one after another (close in space too) close
+    /// in memory, where the hashed buckets are scattered. Each particle's result reads only its own list, so the order
+    /// changes the speed, never the liquid. Liquid spread far apart keeps the buckets' order.
+    /// </summary>
+    private void OrderByRows(int n)
+    {
+        int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
+        var xs = _cellXs;
+        var ys = _cellYs;
+        for (int i = 0; i < n; i++)
+        {
+            x0 = Math.Min(x0, xs[i]); x1 = Math.Max(x1, xs[i]);
+            y0 = Math.Min(y0, ys[i]); y1 = Math.Max(y1, ys[i]);
+        }
+        long w = (long)x1 - x0 + 1, cells = w * ((long)y1 - y0 + 1);
+        var order = _order;
+        if (cells > 4L * n + 4096) { Array.Copy(_bucketSlot, order, n); return; }
+        int size = (int)cells;
+        if (_rowStart.Length < size + 1) _rowStart = new int[Math.Max(size + 1, 2 * _rowStart.Length)];
+        var start = _rowStart;
+        Array.Clear(start, 0, size + 1);
+        var keys = _rowKey;
+        for (int i = 0; i < n; i++)
+        {
+            int k = (int)((ys[i] - y0) * w + (xs[i] - x0));
+            keys[i] = k;
+            start[k + 1]++;
+        }
+        for (int k = 0; k < size; k++) start[k + 1] += start[k];
+        for (int i = 0; i < n; i++) order[start[keys[i]]++] = i;
     }
 
     private const int InfoFlows = 1 << 8;
@@ -362,21 +409,22 @@ internal sealed partial class FluidSolver
     /// each cell in slot order, the first <see cref="MaxNeighbours"/> within reach.</summary>
     private void NeighboursOf(int e, Span<int> seen)
     {
-        var order = _order;
+        var slots = _bucketSlot;
         var start = _cellStart;
         int mask = _mask;
         ref var gx = ref MemoryMarshal.GetArrayDataReference(_gX);
         ref var gr = ref MemoryMarshal.GetArrayDataReference(_gR);
         ref var info = ref MemoryMarshal.GetArrayDataReference(_gInfo);
-        int i = order[e];
+        int i = _order[e];
+        int self = _place[i];
         int count = 0;
-        int infoI = Unsafe.Add(ref info, e);
+        int infoI = Unsafe.Add(ref info, self);
         if (infoI >= 0)
         {
             ref var listJ = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nbrJ), NbrBase(e));
             ref var listH = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nbrH), NbrBase(e));
-            var p = Unsafe.Add(ref gx, e);
-            float ri = Unsafe.Add(ref gr, e);
+            var p = Unsafe.Add(ref gx, self);
+            float ri = Unsafe.Add(ref gr, self);
             uint row = LayerMatrix[infoI & 31];
             bool flows = (infoI & InfoFlows) != 0;
             int cx = CellX(p.X), cy = CellX(p.Y);
@@ -392,10 +440,10 @@ internal sealed partial class FluidSolver
                     for (int q = start[k], end = start[k + 1]; q < end; q++)
                     {
                         int infoJ = Unsafe.Add(ref info, q);
-                        if (infoJ < 0 || q == e || ((row >> (infoJ & 31)) & 1) == 0) continue;
+                        if (infoJ < 0 || q == self || ((row >> (infoJ & 31)) & 1) == 0) continue;
                         float h = Reach * (ri + Unsafe.Add(ref gr, q));
                         if (Vector2.DistanceSquared(p, Unsafe.Add(ref gx, q)) >= h * h || count == MaxNeighbours) continue;
-                        int j = order[q];
+                        int j = slots[q];
                         Unsafe.Add(ref listJ, count * Lanes) = flows && (infoJ & InfoFlows) != 0 ? j : ~j;
                         Unsafe.Add(ref listH, count++ * Lanes) = 1f / h;
                     }
