@@ -4,7 +4,8 @@ namespace PinQuest.Platform;
 /// A fixed set of threads for the liquid's passes: a pass is cut into chunks that the calling thread and the workers
 /// take one at a time until none is left, so a worker the system holds back costs one chunk, not a share of the pass.
 /// Starting a pass allocates nothing. Idle workers spin a moment (the passes of a step follow each other closely),
-/// then sleep until the next pass.
+/// then sleep until the next pass. Sleepers are woken down a tree: the caller wakes two, and each worker that takes up a
+/// pass wakes its own two, so no one thread pays for waking them all and they do not queue on one lock to get going.
 /// </summary>
 internal sealed class FluidWorkers : IDisposable
 {
@@ -24,17 +25,23 @@ internal sealed class FluidWorkers : IDisposable
 
     private readonly int _threads;
     private readonly Lock _one = new();
-    /// <summary>Sleeping workers wait here; a pass lets out as many as said they were going to sleep (one that was
-    /// not, after all, wakes once for nothing and goes back).</summary>
-    private readonly SemaphoreSlim _wake = new(0);
-    private int _sleepers;
+    /// <summary>Each worker sleeps on its own bell, rung once by whoever finds it asleep (<see cref="_asleep"/> set);
+    /// one that did not go to sleep after all takes the ring at once.</summary>
+    private readonly SemaphoreSlim[] _bell;
+    private readonly int[] _asleep;
     private bool _started;
     private volatile bool _stopping;
 
     /// <summary>How long an idle worker waits for the next pass before it sleeps.</summary>
     private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 20000;
 
-    private FluidWorkers(int threads) => _threads = Math.Max(0, threads);
+    private FluidWorkers(int threads)
+    {
+        _threads = Math.Max(0, threads);
+        _bell = new SemaphoreSlim[_threads];
+        for (int t = 0; t < _threads; t++) _bell[t] = new SemaphoreSlim(0);
+        _asleep = new int[_threads];
+    }
 
     /// <summary>Threads that work on a pass, the caller's included.</summary>
     public int Width => _threads + 1;
@@ -57,8 +64,7 @@ internal sealed class FluidWorkers : IDisposable
             long number = ++_passNumber & 0x7FFFFF;
             if (number == 0) number = _passNumber = 1;
             Interlocked.Exchange(ref _state, (number << (2 * NextBits)) | ((long)chunks << NextBits));
-            int sleepers = Volatile.Read(ref _sleepers);
-            if (sleepers > 0) _wake.Release(sleepers);
+            WakeChildrenOf(-1);
             while (TakeChunk()) { }
             var spin = new SpinWait();
             while (Volatile.Read(ref _done) < chunks) spin.SpinOnce(-1);
@@ -73,10 +79,10 @@ internal sealed class FluidWorkers : IDisposable
         lock (_one)
         {
             _stopping = true;
-            _wake.Release(_threads + 1);
+            foreach (var bell in _bell) bell.Release();
             foreach (var t in _workers) t.Join();
             _workers.Clear();
-            _wake.Dispose();
+            foreach (var bell in _bell) bell.Dispose();
         }
     }
 
@@ -87,7 +93,8 @@ internal sealed class FluidWorkers : IDisposable
         _started = true;
         for (int t = 0; t < _threads; t++)
         {
-            var worker = new Thread(Work) { IsBackground = true, Name = "liquid worker " + t };
+            int index = t;
+            var worker = new Thread(() => Work(index)) { IsBackground = true, Name = "liquid worker " + t };
             _workers.Add(worker);
             worker.Start();
         }
@@ -112,7 +119,14 @@ internal sealed class FluidWorkers : IDisposable
         }
     }
 
-    private void Work()
+    /// <summary>Wakes the two workers below <paramref name="t"/> in the tree (-1: the caller) if they sleep.</summary>
+    private void WakeChildrenOf(int t)
+    {
+        for (int c = 2 * t + 2; c <= 2 * t + 3 && c < _threads; c++)
+            if (Interlocked.Exchange(ref _asleep[c], 0) == 1) _bell[c].Release();
+    }
+
+    private void Work(int t)
     {
         long seen = 0;
         while (!_stopping)
@@ -125,13 +139,15 @@ internal sealed class FluidWorkers : IDisposable
                     Thread.SpinWait(30);
                 if (s >> (2 * NextBits) == seen)
                 {
-                    Interlocked.Increment(ref _sleepers);
-                    if (Volatile.Read(ref _state) >> (2 * NextBits) == seen) _wake.Wait();
-                    Interlocked.Decrement(ref _sleepers);
+                    // said before the last look, so a pass that starts meanwhile either is seen here or finds it asleep
+                    Interlocked.Exchange(ref _asleep[t], 1);
+                    if (Volatile.Read(ref _state) >> (2 * NextBits) == seen || Interlocked.Exchange(ref _asleep[t], 0) == 0)
+                        _bell[t].Wait();
                     continue;
                 }
             }
             seen = s >> (2 * NextBits);
+            WakeChildrenOf(t);
             while (TakeChunk()) { }
         }
     }
