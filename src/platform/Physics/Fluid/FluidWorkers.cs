@@ -3,6 +3,8 @@ namespace PinQuest.Platform;
 /// <summary>
 /// A fixed set of threads for the liquid's passes: a pass is cut into chunks that the calling thread and the workers
 /// take one at a time until none is left, so a worker the system holds back costs one chunk, not a share of the pass.
+/// Each thread has a share of the chunks it takes first, the same in every pass of the same size, so the particles it
+/// works on stay in its own cache from pass to pass; then it helps with the others' shares.
 /// Starting a pass allocates nothing. Idle workers spin a moment (the passes of a step follow each other closely),
 /// then sleep until the next pass. Sleepers are woken down a tree: the caller wakes two, and each worker that takes up a
 /// pass wakes its own two, so no one thread pays for waking them all and they do not queue on one lock to get going.
@@ -12,14 +14,17 @@ internal sealed class FluidWorkers : IDisposable
     /// <summary>The shared workers: one set for every world in the process, as the cores are shared too.</summary>
     public static readonly FluidWorkers Shared = new(Math.Min(Environment.ProcessorCount - 1, 31));
 
-    // one word holds the pass number, its chunk count and the next chunk to take, so a worker can only take a chunk
-    // of the pass it read the rest of
+    // one word holds the pass number and its chunk count; each thread's share has a word of its own that holds the pass
+    // number and the share's next chunk, so a worker can only take a chunk of the pass it read the rest of
     private const int NextBits = 20;
     private const ulong NextMask = (1UL << NextBits) - 1;
     private long _state;
     private int _done;
     private Action<int, int>? _pass;
     private int _n, _size;
+    /// <summary>Per thread (the caller first), the pass number above its share's next chunk; a cache line apart.</summary>
+    private readonly long[] _cursor;
+    private const int Pad = 16;
     private long _passNumber;
     private Exception? _failure;
 
@@ -41,6 +46,7 @@ internal sealed class FluidWorkers : IDisposable
         _bell = new SemaphoreSlim[_threads];
         for (int t = 0; t < _threads; t++) _bell[t] = new SemaphoreSlim(0);
         _asleep = new int[_threads];
+        _cursor = new long[(_threads + 1) * Pad];
     }
 
     /// <summary>Threads that work on a pass, the caller's included.</summary>
@@ -63,9 +69,10 @@ internal sealed class FluidWorkers : IDisposable
             // never 0, the number the workers start from
             long number = ++_passNumber & 0x7FFFFF;
             if (number == 0) number = _passNumber = 1;
+            for (int p = 0; p < Width; p++) Volatile.Write(ref _cursor[p * Pad], (number << 32) | ((long)p * chunks / Width));
             Interlocked.Exchange(ref _state, (number << (2 * NextBits)) | ((long)chunks << NextBits));
             WakeChildrenOf(-1);
-            while (TakeChunk()) { }
+            TakeChunks(0, number, chunks);
             var spin = new SpinWait();
             while (Volatile.Read(ref _done) < chunks) spin.SpinOnce(-1);
             _pass = null;
@@ -100,22 +107,29 @@ internal sealed class FluidWorkers : IDisposable
         }
     }
 
-    /// <summary>Takes and runs one chunk of the current pass; false when none is left.</summary>
-    private bool TakeChunk()
+    /// <summary>Runs chunks of pass <paramref name="number"/>: its own share first, then what is left of the others'.</summary>
+    private void TakeChunks(int own, long number, long chunks)
     {
-        long s = Volatile.Read(ref _state);
-        while (true)
+        int width = Width;
+        for (int k = 0; k < width; k++)
         {
-            long next = s & (long)NextMask, chunks = (s >> NextBits) & (long)NextMask;
-            if (next >= chunks) return false;
-            long seen = Interlocked.CompareExchange(ref _state, s + 1, s);
-            if (seen != s) { s = seen; continue; }
-            // the pass cannot end before this chunk is done, so its fields stay as they are while it runs
-            int from = (int)next * _size;
-            try { _pass!(from, Math.Min(_n, from + _size)); }
-            catch (Exception e) { Interlocked.CompareExchange(ref _failure, e, null); }
-            Interlocked.Increment(ref _done);
-            return true;
+            int p = (own + k) % width;
+            long end = (p + 1) * chunks / width;
+            ref long cursor = ref _cursor[p * Pad];
+            while (true)
+            {
+                long c = Volatile.Read(ref cursor);
+                // a later pass has begun: this one is done
+                if (c >> 32 != number) return;
+                long next = c & 0xFFFFFFFF;
+                if (next >= end) break;
+                if (Interlocked.CompareExchange(ref cursor, c + 1, c) != c) continue;
+                // the pass cannot end before this chunk is done, so its fields stay as they are while it runs
+                int from = (int)next * _size;
+                try { _pass!(from, Math.Min(_n, from + _size)); }
+                catch (Exception e) { Interlocked.CompareExchange(ref _failure, e, null); }
+                Interlocked.Increment(ref _done);
+            }
         }
     }
 
@@ -148,7 +162,7 @@ internal sealed class FluidWorkers : IDisposable
             }
             seen = s >> (2 * NextBits);
             WakeChildrenOf(t);
-            while (TakeChunk()) { }
+            TakeChunks(t + 1, seen, (s >> NextBits) & (long)NextMask);
         }
     }
 }
