@@ -56,6 +56,7 @@ public class HouseAds : Component
         if (Scene.Ads.Art is HouseAdArt art && art.Ads == this) Scene.Ads.Art = _before ?? new StandInAdArt();
         foreach (var b in _heard) b.OnClicked -= BannerTapped;
         _heard.Clear();
+        _mechanics.Clear();
     }
 
     /// <summary>A level started in the last few seconds: the banner holds still.</summary>
@@ -133,9 +134,21 @@ public class HouseAds : Component
             var mode = gm.LevelModes[m];
             int reached = Math.Min(Scene.Store.GetInt(Keys.Of(Keys.NumberOfLevelOpenInMode, m)), mode.ChildCount - 1);
             for (int i = 0; i <= reached; i++)
-                foreach (var c in mode.GetChild(i).GetComponentsInChildren<Component>(includeInactive: true))
-                    if (c.GetType().Name == mechanic) return true;
+                if (MechanicsOf(mode.GetChild(i)).Contains(mechanic)) return true;
         }
         return false;
+    }
+
+    // a level's own objects never change (the shown level is a copy), so what it holds is read once: walking every
+    // reached level on each banner change cost a frame and a burst of garbage
+    private readonly Dictionary<GameObject, HashSet<string>> _mechanics = new(ReferenceEqualityComparer.Instance);
+
+    private HashSet<string> MechanicsOf(GameObject level)
+    {
+        if (_mechanics.TryGetValue(level, out var held)) return held;
+        held = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in level.GetComponentsInChildren<Component>(includeInactive: true)) held.Add(c.GetType().Name);
+        _mechanics[level] = held;
+        return held;
     }
 }
