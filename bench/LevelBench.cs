@@ -68,7 +68,8 @@ internal static class LevelBench
     /// <summary>Starts the level (timing its spawn and first frame) and plays its solution to the outcome.</summary>
     private static (List<double> frames, int bodies, double startMs) Replay(string content, int m, int i, LevelProof proof)
     {
-        var (host, gm) = LevelChecker.StartLevel(content, m, i)!.Value;
+        // the game settles its heap on the home screen before a player can start a level
+        var (host, gm) = LevelChecker.StartLevel(content, m, i, settled: true)!.Value;
         host.Frame();
         var sw = new Stopwatch();
         var runner = new ScriptRunner(LevelProof.ToScript(proof.Solution, "solution"));
@@ -128,8 +129,12 @@ internal static class LevelBench
         store.SetInt(Keys.CurrentSelectedMode, m);
         store.SetInt(Keys.Of(Keys.CurrentOpenLevel, m), i);
         store.SetInt(Keys.Of(Keys.IslevelModeOpen, m), 1);
+        using var ahead = new StartAhead(content, GameComponents.Registry);
         var host = HeadlessHost.FromContent(content, store: store, components: GameComponents.Registry);
-        host.Frames(2);
+        host.Frames(HostLoop.SettleAtFrame);
+        HostLoop.SettleHeap();
+        // as the game does at home, where a player's first tap comes half a second later at the soonest
+        Thread.Sleep(500);
         var gm = host.Scene.FindComponents<GameManager>().First();
         var sw = Stopwatch.StartNew();
         gm.GameStart();

@@ -48,8 +48,12 @@ internal static class LevelStartBench
     {
         var store = new MemoryPreferenceStore();
         Choose(store, m, i);
+        using var ahead = new StartAhead(content, GameComponents.Registry);
         var host = HeadlessHost.FromContent(content, store: store, components: GameComponents.Registry);
-        host.Frames(2);
+        host.Frames(HostLoop.SettleAtFrame);
+        HostLoop.SettleHeap();
+        // as the game does at home, where a player's first tap comes half a second later at the soonest
+        Thread.Sleep(500);
         var gm = host.Scene.FindComponents<GameManager>().First();
         host.Scene.FindComponents<UIManager>().FirstOrDefault()?.HomePanel?.SetActive(false);
         host.Frame();

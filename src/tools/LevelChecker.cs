@@ -154,7 +154,8 @@ public static class LevelChecker
     /// A fresh headless game from <paramref name="content"/> on mode <paramref name="m"/> level <paramref name="i"/>
     /// (open, selected, full hearts), home screen hidden and the level started; null when the scene has no GameManager.
     /// </summary>
-    public static (HeadlessHost Host, GameManager Game)? StartLevel(SceneContent content, int m, int i)
+    /// <param name="settled">The game's heap is settled before the level starts, as a player's is on the home screen.</param>
+    public static (HeadlessHost Host, GameManager Game)? StartLevel(SceneContent content, int m, int i, bool settled = false)
     {
         var store = new MemoryPreferenceStore();
         LevelTryout.Select(store, m, i);
@@ -165,13 +166,14 @@ public static class LevelChecker
         var gm = host.Scene.FindComponents<GameManager>().FirstOrDefault();
         if (gm == null) return null;
         GameManager.Show(host.Scene.FindComponents<UIManager>().FirstOrDefault()?.HomePanel, false);
+        if (settled) HostLoop.SettleHeap();
         gm.GameStart();
         return (host, gm);
     }
 
     /// <summary>The same from a content folder read for this one start.</summary>
-    public static (HeadlessHost Host, GameManager Game)? StartLevel(string contentDir, int m, int i, ComponentRegistry? components = null) =>
-        StartLevel(SceneContent.Read(contentDir, null, components ?? GameComponents.Registry), m, i);
+    public static (HeadlessHost Host, GameManager Game)? StartLevel(string contentDir, int m, int i, ComponentRegistry? components = null, bool settled = false) =>
+        StartLevel(SceneContent.Read(contentDir, null, components ?? GameComponents.Registry), m, i, settled);
 
     // ---------------- one replay ----------------
 

@@ -32,6 +32,21 @@ public abstract class HostLoop : IHostControl
     /// <summary>After the frame is drawn: wait for real time, if this host keeps to it.</summary>
     protected virtual void Pace() { }
 
+    /// <summary>The frame after which the run settles the heap: the home screen is up and answering by then.</summary>
+    public const int SettleAtFrame = 3;
+    private int _frames;
+
+    /// <summary>
+    /// Moves everything the built game holds into the oldest generation, once, while the player looks at the first
+    /// screen: otherwise the first collection during play moves the whole freshly built game at once, a frame of 30 to
+    /// 70 ms in the player's first level. Two young collections do it without a full one.
+    /// </summary>
+    public static void SettleHeap()
+    {
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
+
     /// <summary>One frame of the scene, then its drawing handed to the backend.</summary>
     protected void Step(float dt)
     {
@@ -55,6 +70,7 @@ public abstract class HostLoop : IHostControl
                 else if (endWithScript) break;
             }
             Step(NextDelta());
+            if (++_frames == SettleAtFrame) SettleHeap();
             if (StartMarks.On)
             {
                 StartMarks.Mark("first frame");

@@ -20,6 +20,31 @@ public sealed class StartAhead : IDisposable
         SpriteLibrary.ReadAhead(contentDir);
         Quietly(SqlitePreferenceStore.Prepare);
         Quietly(components.Prepare);
+        Quietly(WarmLiquid);
+    }
+
+    /// <summary>
+    /// A small pour stepped on another core before any level starts: the liquid's passes are compiled on this machine
+    /// at first use (their vector code is not in the compiled-ahead image), which otherwise costs the first level with
+    /// water or lava some 20 ms of its start.
+    /// </summary>
+    private static void WarmLiquid()
+    {
+        const int Liquid = 1;
+        var settings = new ProjectSettings();
+        settings.SetLayer(Liquid, PhysicsWorld.LiquidLayer);
+        using var scene = new Scene(settings);
+        var floor = scene.CreateObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector2(4, 0.2f);
+        for (int i = 0; i < 400; i++)
+        {
+            var drop = scene.CreateObject("Drop");
+            drop.Position = new System.Numerics.Vector2(-1 + (i % 20) * 0.1f, 0.2f + (i / 20) * 0.09f);
+            drop.SetLayer(PhysicsWorld.LiquidLayer);
+            drop.AddComponent<Rigidbody>().Mass = 0.1f;
+            drop.AddComponent<CircleCollider>().Radius = 0.05f;
+        }
+        for (int f = 0; f < 20; f++) scene.Frame(1f / 60f);
     }
 
     private static void Quietly(Action work) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
