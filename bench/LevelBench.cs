@@ -129,12 +129,7 @@ internal static class LevelBench
         store.SetInt(Keys.CurrentSelectedMode, m);
         store.SetInt(Keys.Of(Keys.CurrentOpenLevel, m), i);
         store.SetInt(Keys.Of(Keys.IslevelModeOpen, m), 1);
-        using var ahead = new StartAhead(content, GameComponents.Registry);
-        var host = HeadlessHost.FromContent(content, store: store, components: GameComponents.Registry);
-        host.Frames(HostLoop.SettleAtFrame);
-        HostLoop.SettleHeap();
-        // as the game does at home, where a player's first tap comes half a second later at the soonest
-        Thread.Sleep(500);
+        var host = LevelStartBench.AtHome(content, store);
         var gm = host.Scene.FindComponents<GameManager>().First();
         var sw = Stopwatch.StartNew();
         gm.GameStart();

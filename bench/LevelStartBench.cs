@@ -48,16 +48,23 @@ internal static class LevelStartBench
     {
         var store = new MemoryPreferenceStore();
         Choose(store, m, i);
-        using var ahead = new StartAhead(content, GameComponents.Registry);
-        var host = HeadlessHost.FromContent(content, store: store, components: GameComponents.Registry);
-        host.Frames(HostLoop.SettleAtFrame);
-        HostLoop.SettleHeap();
-        // as the game does at home, where a player's first tap comes half a second later at the soonest
-        Thread.Sleep(500);
+        var host = AtHome(content, store);
         var gm = host.Scene.FindComponents<GameManager>().First();
         host.Scene.FindComponents<UIManager>().FirstOrDefault()?.HomePanel?.SetActive(false);
         host.Frame();
         return (host, gm);
+    }
+
+    /// <summary>A new game at home as a player's is when their first tap comes: the start's work on other cores done and
+    /// the heap settled, half a second after the home screen shows at the soonest.</summary>
+    internal static HeadlessHost AtHome(string content, IPreferenceStore store)
+    {
+        using var ahead = new StartAhead(content, GameComponents.Registry);
+        var host = HeadlessHost.FromContent(content, store: store, components: GameComponents.Registry);
+        host.Frames(HostLoop.SettleAtFrame);
+        HostLoop.SettleHeap();
+        Thread.Sleep(500);
+        return host;
     }
 
     private static void Choose(IPreferenceStore store, int m, int i)
